@@ -29,30 +29,37 @@ public sealed partial class NetHandler2
         int offset = 0;
         int result;
         List<Protocol>? cut = null;
-        while (true)
+        try
         {
-            result = ProtoUtil.Cut(data, offset, length - offset, out var protocol, out int frameSize);
-            if (result > 0)
+            while (true)
             {
-                protocol!.incomingTime = Environment.TickCount;
-                (cut ??= []).Add(protocol);
-                offset += result;
-            }
-            else if (result < 0)
-            {
-                // A failed frame is reported and stepped over; the frames after it are still good.
-                Enqueue(cut);
-                cut = null;
-                offset += frameSize;
-                RaiseError(NetworkMgr2.NetworkErrorCode2.ServerException, ServerErrorText, protocol?.sessionId ?? 0);
-            }
-            else
-            {
-                break;
+                result = ProtoUtil.Cut(data, offset, length - offset, out var protocol, out int frameSize);
+                if (result > 0)
+                {
+                    protocol!.incomingTime = Environment.TickCount;
+                    (cut ??= []).Add(protocol);
+                    offset += result;
+                }
+                else if (result < 0)
+                {
+                    // A failed frame is reported and stepped over; the frames after it are still good.
+                    Enqueue(cut);
+                    cut = null;
+                    offset += frameSize;
+                    RaiseError(NetworkMgr2.NetworkErrorCode2.ServerException, ServerErrorText, protocol?.sessionId ?? 0);
+                }
+                else
+                {
+                    break;
+                }
             }
         }
+        finally
+        {
+            // Frames cut before a frame that ends the connection are still delivered.
+            Enqueue(cut);
+        }
 
-        Enqueue(cut);
         lastError = result;
         return offset;
     }
