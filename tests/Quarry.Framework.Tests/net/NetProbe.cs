@@ -55,7 +55,7 @@ internal sealed class NetProbe : IDisposable
                 return;
             if (clock.Elapsed > WaitLimit)
                 throw new TimeoutException($"{Handler.HandlerName}: waited {WaitLimit.TotalSeconds:0} s for {what}");
-            Thread.Sleep(5);
+            Thread.Sleep(1);
         }
     }
 
