@@ -12,6 +12,11 @@ public sealed partial class NetHandler2
         TransportFailed,
     }
 
+    // PERF: queued messages go out several frames per write, so a busy connection makes one system call
+    // per batch instead of one per message; the server and the receive side then see fewer, larger reads.
+    private const int MAX_BATCH_MESSAGES = 512;
+    private const int MAX_BATCH_BYTES = 64 * 1024;
+
     private SendOutcome SendCore(Protocol protocol)
     {
         var frame = ProtoUtil.Make(protocol);
@@ -56,29 +61,41 @@ public sealed partial class NetHandler2
                     continue;
                 }
 
-                Protocol? head;
+                var batch = self.Batch;
+                batch.Clear();
                 lock (sendProtoQueue)
-                    head = sendProtoQueue.Count > 0 ? sendProtoQueue.Peek() : null;
-                if (head is null)
+                {
+                    foreach (var queued in sendProtoQueue)
+                    {
+                        batch.Add(queued);
+                        if (batch.Count == MAX_BATCH_MESSAGES)
+                            break;
+                    }
+                }
+
+                if (batch.Count == 0)
                 {
                     self.Wait(RETRY_PAUSE_MS);
                     continue;
                 }
 
+                var head = batch[0];
                 _sendingProtocol = head;
-                var outcome = SendCore(head);
+                var outcome = SendBatch(self, out int attempted);
                 bool ok = outcome == SendOutcome.Sent;
                 if (outcome != SendOutcome.TransportFailed)
                 {
                     // Only transport failures keep a message for retry; a message that cannot be encoded never will be.
                     lock (sendProtoQueue)
                     {
-                        if (sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), head))
+                        for (int i = 0; i < attempted && sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), batch[i]); i++)
                             sendProtoQueue.Dequeue();
                     }
                 }
                 else
                 {
+                    // One failed attempt, of the head; the messages behind it were not tried.
+                    attempted = 1;
                     _waitForNextConnect = true;
                     Interlocked.Exchange(ref retryNotBefore, Stopwatch.GetTimestamp() + (Stopwatch.Frequency * RETRY_PAUSE_MS / 1000));
                     self.Wait(FAILED_SEND_PAUSE_MS);
@@ -86,12 +103,16 @@ public sealed partial class NetHandler2
                     Log.Info($"Send failed Msg sessionId:{head.sessionId} protoId:{head.protocolId}");
                 }
 
-                head.sendSuccess = ok;
-                // Each attempt reports its own outcome, even when the same message is tried again later.
-                var result = new Protocol(head.protocolId, head.protoData, head.sessionId) { sendSuccess = ok };
                 lock (sendProtoResultQueue)
                 {
-                    sendProtoResultQueue.Enqueue(result);
+                    for (int i = 0; i < attempted; i++)
+                    {
+                        var sent = batch[i];
+                        sent.sendSuccess = ok;
+                        // Each attempt reports its own outcome, even when the same message is tried again later.
+                        sendProtoResultQueue.Enqueue(new Protocol(sent.protocolId, sent.protoData, sent.sessionId) { sendSuccess = ok });
+                    }
+
                     _hasSendProtoResult = true;
                     _sendingProtocol = null;
                 }
@@ -106,6 +127,55 @@ public sealed partial class NetHandler2
             if (_sendTread == self)
                 _sendTread = null;
         }
+    }
+
+    /// <summary>
+    /// Frames the messages at the head of the worker's batch and writes them with one send: as many as fit
+    /// <see cref="MAX_BATCH_BYTES"/>, stopping before one that cannot be encoded; that one, when it is first,
+    /// is the whole attempt.
+    /// </summary>
+    private SendOutcome SendBatch(SendWorker worker, out int attempted)
+    {
+        int bytes = 0;
+        var frames = worker.Frames;
+        frames.Clear();
+        foreach (var protocol in worker.Batch)
+        {
+            var frame = ProtoUtil.Make(protocol);
+            if (frame is null)
+            {
+                if (frames.Count == 0)
+                {
+                    attempted = 1;
+                    return SendOutcome.EncodeFailed;
+                }
+
+                break;
+            }
+
+            if (frames.Count > 0 && bytes + frame.Length > MAX_BATCH_BYTES)
+                break;
+            frames.Add(frame);
+            bytes += frame.Length;
+        }
+
+        attempted = frames.Count;
+        var transport = _networkMgr;
+        if (transport is null)
+            return SendOutcome.TransportFailed;
+        if (frames.Count == 1)
+            return transport.Send(frames[0]) ? SendOutcome.Sent : SendOutcome.TransportFailed;
+        if (worker.Joined.Length < bytes)
+            worker.Joined = new byte[Math.Max(bytes, MAX_BATCH_BYTES)];
+        var joined = worker.Joined;
+        int at = 0;
+        foreach (var frame in frames)
+        {
+            Buffer.BlockCopy(frame, 0, joined, at, frame.Length);
+            at += frame.Length;
+        }
+
+        return transport.Send(joined, bytes) ? SendOutcome.Sent : SendOutcome.TransportFailed;
     }
 
     /// <summary>False, with how long to wait, while sending must pause: connecting, or pacing after a failed send.</summary>
@@ -137,6 +207,12 @@ public sealed partial class NetHandler2
         public Thread Thread { get; set; } = null!;
 
         public bool Stopped => stopped;
+
+        public List<Protocol> Batch { get; } = [];
+
+        public List<byte[]> Frames { get; } = [];
+
+        public byte[] Joined { get; set; } = [];
 
         public void Stop()
         {

@@ -70,6 +70,12 @@ public sealed partial class NetworkMgr2
     public bool Send(byte[] buffer)
     {
         ArgumentNullException.ThrowIfNull(buffer);
+        return Send(buffer, buffer.Length);
+    }
+
+    /// <summary>Sends the first <paramref name="count"/> bytes of <paramref name="buffer"/> (whole frames).</summary>
+    internal bool Send(byte[] buffer, int count)
+    {
         // One sender at a time, so that two frames never interleave on the wire.
         lock (sendLock)
         {
@@ -83,9 +89,9 @@ public sealed partial class NetworkMgr2
             try
             {
                 int sent = 0;
-                while (sent < buffer.Length)
+                while (sent < count)
                 {
-                    int n = socket.Send(buffer, sent, buffer.Length - sent, SocketFlags.None);
+                    int n = socket.Send(buffer, sent, count - sent, SocketFlags.None);
                     if (n <= 0)
                         throw new SocketException((int)SocketError.ConnectionReset);
                     sent += n;

@@ -198,12 +198,16 @@ public sealed class NetHandler2DeliveryTests : IDisposable
     [Fact]
     public void A_message_that_cannot_be_encoded_fails_once_and_is_dropped()
     {
-        probe.ConnectAndWait(server);
+        // Queued before the connect, so that they go out together.
+        uint before = probe.Handler.QueueSend((uint)MsgId.Echo, [0]);
         uint tooLong = probe.Handler.QueueSend((uint)MsgId.Echo, new byte[70_000]);
         uint next = probe.Handler.QueueSend((uint)MsgId.Echo, [1]);
-        probe.PumpUntil(() => probe.Protos.Any(c => c.Session == next), "the message after the failed one");
+        uint last = probe.Handler.QueueSend((uint)MsgId.Echo, [2]);
+        probe.ConnectAndWait(server);
+        probe.PumpUntil(() => probe.Protos.Any(c => c.Session == last), "the messages after the failed one");
         probe.PumpFor(TimeSpan.FromMilliseconds(250));
-        Assert.Equal([(tooLong, false), (next, true)], probe.Results.Select(r => (r.Session, (bool)r.Args[3]!)));
+        Assert.Equal([(before, true), (tooLong, false), (next, true), (last, true)], probe.Results.Select(r => (r.Session, (bool)r.Args[3]!)));
+        Assert.Equal([before, next, last], probe.Protos.Select(c => c.Session));
         Assert.Empty(probe.Errors);
         Assert.Empty(probe.Disconnects);
         Assert.Equal(State.Connected, probe.Handler.Netstate);
