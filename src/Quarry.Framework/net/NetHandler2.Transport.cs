@@ -89,7 +89,8 @@ public sealed partial class NetHandler2
             _tempSession = session;
         }
 
+        // Only an open connection is closed: a send that fails while a connect is under way must not cancel it.
         if (errorCode is not (NetworkMgr2.NetworkErrorCode2.ServerException or NetworkMgr2.NetworkErrorCode2.NotValidDataException))
-            _networkMgr?.Disconnect();
+            _networkMgr?.CloseSocket();
     }
 }

@@ -183,7 +183,13 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
             recvProtoQueue.Clear();
     }
 
-    public void Disconnect() => _networkMgr?.Disconnect();
+    /// <summary>Closes the connection; a connect still under way is abandoned and the state becomes Disconnected.</summary>
+    public void Disconnect()
+    {
+        _networkMgr?.Disconnect();
+        if (Netstate == NetState2.Connecting)
+            Netstate = NetState2.Disconnected;
+    }
 
     public void SocketShutdown() => _networkMgr?.SocketShutdown();
 
@@ -192,7 +198,15 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     {
         _destroying = true;
         _networkMgr?.Disconnect();
+        // A destroyed handler calls nothing back: its pending connect result and error go too.
         _disConnect = false;
+        _needOnConnect = false;
+        lock (errorGate)
+        {
+            _currError = NetworkMgr2.NetworkErrorCode2.None;
+            _tempSession = 0;
+        }
+
         _bFinish = true;
         StopSendThread(wait: false);
         _ip = null;

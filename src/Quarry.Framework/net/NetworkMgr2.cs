@@ -116,6 +116,14 @@ public sealed partial class NetworkMgr2
             Close(socket);
     }
 
+    /// <summary>Closes a connected socket but lets an attempt that is still connecting go on.</summary>
+    internal void CloseSocket()
+    {
+        var socket = _socket;
+        if (socket is not null)
+            Close(socket);
+    }
+
     /// <summary>Shuts both directions of the socket down without closing it.</summary>
     public void SocketShutdown()
     {

@@ -155,10 +155,53 @@ public sealed class NetHandler2DeliveryTests : IDisposable
             short_lived.Connect(server);
             short_lived.Handler.Destroy();
             short_lived.PumpFor(TimeSpan.FromMilliseconds(20));
-            Assert.DoesNotContain(short_lived.Script.Calls, c => c.Name is "DisconnectHandle" or "ErrorHandle");
+            Assert.Empty(short_lived.Script.Calls);
+            Assert.Empty(short_lived.ConnectResults);
         }
 
         WaitFor(() => server.ClientCount == 0, "the server to see every client gone");
+    }
+
+    /// <summary>Connects through a resolver that holds the connect until <paramref name="gate"/> opens.</summary>
+    private void ConnectHeld(ManualResetEventSlim gate)
+    {
+        probe.Connect(NetProbe.DeadPort());
+        probe.PumpUntil(() => probe.ConnectResults.Count == 1, "the first (failed) connect result");
+        probe.Handler.NetworkMgr!.Resolver = _ =>
+        {
+            gate.Wait(TimeSpan.FromSeconds(10));
+            return [System.Net.IPAddress.Loopback];
+        };
+        probe.Handler.Connect("game.test", server.Port, probe.ConnectResults.Add);
+        Assert.Equal(State.Connecting, probe.Handler.Netstate);
+    }
+
+    [Fact]
+    public void A_send_that_fails_while_connecting_does_not_cancel_the_connect()
+    {
+        using var gate = new ManualResetEventSlim();
+        ConnectHeld(gate);
+        Assert.False(probe.Handler.Send(new Protocol((uint)MsgId.Echo, null, 3)));
+        gate.Set();
+        probe.PumpUntil(() => probe.ConnectResults.Count == 2, "the connect result");
+        Assert.Equal([false, true], probe.ConnectResults);
+        probe.Request(MsgId.Echo, null);
+    }
+
+    [Fact]
+    public void Disconnect_while_connecting_abandons_the_connect_silently()
+    {
+        using var gate = new ManualResetEventSlim();
+        ConnectHeld(gate);
+        probe.Handler.Disconnect();
+        Assert.Equal(State.Disconnected, probe.Handler.Netstate);
+        gate.Set();
+        WaitFor(() => probe.Handler.NetworkMgr!.ReceiveThread is null, "the connect thread to end");
+        probe.PumpFor(TimeSpan.FromMilliseconds(50));
+        Assert.Equal([false], probe.ConnectResults);
+        Assert.Empty(probe.Disconnects);
+        Assert.Equal(State.Disconnected, probe.Handler.Netstate);
+        WaitFor(() => server.ClientCount == 0, "the server to see the abandoned socket closed");
     }
 
     [Fact]

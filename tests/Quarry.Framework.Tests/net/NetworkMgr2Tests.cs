@@ -176,6 +176,20 @@ public sealed class NetworkMgr2Tests : IDisposable
     }
 
     [Fact]
+    public void Bytes_left_from_a_closed_connection_do_not_prefix_the_next_one()
+    {
+        ConnectAndWait();
+        Raw(GameFrames.ToClient(3, new byte[20], 0, 1)[..10], close: true);
+        handler.WaitFor(() => handler.Count("disconnect") == 1, "the disconnection");
+        transport.Connect("127.0.0.1", server.Port);
+        handler.WaitFor(() => handler.Count("connect") == 2, "the second connect");
+        var frame = GameFrames.ToClient(3, new byte[20], 0, 2);
+        Raw(frame);
+        handler.WaitFor(() => handler.Count("frame") == 1, "the frame on the new connection");
+        Assert.Equal([10, frame.Length], handler.ReceiveLengths);
+    }
+
+    [Fact]
     public void Disconnect_from_two_threads_at_once_closes_once()
     {
         for (int round = 0; round < 20; round++)
