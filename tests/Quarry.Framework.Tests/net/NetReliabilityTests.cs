@@ -66,6 +66,8 @@ public sealed class NetReliabilityTests : IDisposable
     [Fact]
     public void A_thousand_connects_and_disconnects_leave_no_thread_or_socket_behind()
     {
+        // Handlers of earlier tests are destroyed without waiting for their threads: let them end first.
+        WaitFor(() => NetThreads().Count == 0 && Sockets() == SocketsAfter(TimeSpan.FromMilliseconds(50)), () => "earlier connections to go: " + string.Join(", ", NetThreads()));
         var threadsBefore = NetThreads();
         int socketsBefore = Sockets();
         using var probe = new NetProbe();
@@ -88,7 +90,7 @@ public sealed class NetReliabilityTests : IDisposable
         Assert.Empty(probe.Request(MsgId.Echo, null).Payload);
         probe.Handler.Destroy();
         WaitFor(() => NetThreads().Count == threadsBefore.Count && Sockets() <= socketsBefore,
-            () => $"threads {string.Join(", ", NetThreads())} (before {threadsBefore.Count}), sockets {Sockets()} (before {socketsBefore})");
+            () => $"the connections to go; left: threads {string.Join(", ", NetThreads())} (before {threadsBefore.Count}), sockets {Sockets()} (before {socketsBefore})");
     }
 
     private static void WaitFor(Func<bool> done, Func<string> what)
@@ -97,7 +99,7 @@ public sealed class NetReliabilityTests : IDisposable
         while (!done())
         {
             if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("waited 10 s for the connections to go; left: " + what());
+                throw new TimeoutException("waited 10 s for " + what());
             Thread.Sleep(10);
         }
     }
@@ -107,6 +109,12 @@ public sealed class NetReliabilityTests : IDisposable
         [.. Directory.GetDirectories("/proc/self/task")
             .Select(t => { try { return File.ReadAllText(Path.Combine(t, "comm")).Trim(); } catch (IOException) { return ""; } })
             .Where(n => n.StartsWith("NetworkMgr", StringComparison.Ordinal) || n.StartsWith("NetHandler2", StringComparison.Ordinal))];
+
+    private static int SocketsAfter(TimeSpan pause)
+    {
+        Thread.Sleep(pause);
+        return Sockets();
+    }
 
     /// <summary>Open socket descriptors of this process.</summary>
     private static int Sockets() =>
