@@ -76,8 +76,9 @@ public sealed class NetReliabilityTests : IDisposable
             probe.ConnectAndWait(server);
             if (cycle == 0)
             {
-                // The count sees the receive and send threads of a live connection, and its socket pair.
-                Assert.Equal(threadsBefore.Count + 2, NetThreads().Count);
+                // The count sees the receive and send threads of a live connection (a new thread takes its
+                // name once it runs), and its socket pair.
+                WaitFor(() => NetThreads().Count == threadsBefore.Count + 2, () => "both threads of the first connection: " + string.Join(", ", NetThreads()));
                 Assert.True(Sockets() >= socketsBefore + 2);
             }
 
