@@ -7,7 +7,7 @@ namespace Quarry.Framework;
 /// Runs each <see cref="AsyncTask"/> on a thread of its own and, once a frame on the main thread,
 /// delivers its progress, calls its per-frame callback and, when its worker has ended, its completion.
 /// </summary>
-public sealed partial class AsyncTaskManager
+public sealed partial class AsyncTaskManager : MonoNewSingleton<AsyncTaskManager>
 {
     /// <summary>Group → most tasks of that group running at once; no entry means no limit.</summary>
     public readonly Dictionary<int, int> GroupSetting = [];
@@ -97,6 +97,8 @@ public sealed partial class AsyncTaskManager
         if (ThreadingDic.TryGetValue(taskId, out var work))
             work.Publish(args);
     }
+
+    protected override void Update() => RunFramePass();
 
     /// <summary>The per-frame pass: progress, Tick and completion of every started work, then queued starts.</summary>
     public void RunFramePass()

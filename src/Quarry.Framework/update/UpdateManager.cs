@@ -1,3 +1,5 @@
+using System.Globalization;
+using Quarry.Engine;
 using Quarry.Engine.Logging;
 
 namespace Quarry.Framework;
@@ -6,7 +8,7 @@ namespace Quarry.Framework;
 /// What the client knows about its installed content: the layout under "/D/", the installed version codes,
 /// the file lists, the download journal and the server documents' records.
 /// </summary>
-public sealed partial class UpdateManager
+public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
 {
     public const string ResCodeKey = "__ResCode__";
     public const string ScriptCodeKey = "__ScriptCode__";
@@ -63,7 +65,50 @@ public sealed partial class UpdateManager
         LogDirPath = RootPath + "KLOG";
     }
 
-    public void SetVersionData(string versionData) => VersionData = versionData;
+    /// <summary>
+    /// The build's channel number. EngineGlobal (which owns PublishCode5) is not in this branch yet; until it
+    /// is wired here, start-up code sets this source.
+    /// </summary>
+    internal static Func<int> PublishCode5Source = () => -1;
 
-    private static void LogVersion(string what, string? code) => Log.Info(what + " " + code);
+    /// <summary>Sets the layout, creates its directories and reads the installed version codes.</summary>
+    public void InitVersion()
+    {
+        SetPaths(Application.PersistentDataPath);
+        KFileUtil.CreateDir(RootPath);
+        KFileUtil.CreateDir(LuaPath);
+        KFileUtil.CreateDir(BundlePath);
+        KFileUtil.CreateDir(LogDirPath);
+
+        ResVersionCode = StoredSettings.GetString(ResCodeKey, "");
+        Log.Info(string.Format(CultureInfo.InvariantCulture, "ResVersionCode {0}", ResVersionCode));
+        if (!string.IsNullOrEmpty(ResVersionCode))
+            SetResVersion(ResVersionCode);
+        ScriptVersionCode = StoredSettings.GetString(ScriptCodeKey, "");
+        if (!string.IsNullOrEmpty(ScriptVersionCode))
+            SetScripVersion(ScriptVersionCode);
+        ErrorCount = 0;
+    }
+
+    /// <summary>Stores the installed resource version code (saved at once) and splits it into the code fields.</summary>
+    public void SetResVersion(string version)
+    {
+        StoredSettings.SetString(ResCodeKey, version);
+        StoredSettings.Save();
+        ResVersionCode = version;
+        ParseVerCode(version, out Code1, out Code2, out Code3, out Code4, out Code6);
+        Code5 = PublishCode5Source();
+    }
+
+    /// <summary>Stores the installed script version code (saved at once) and splits it into the code fields.</summary>
+    public void SetScripVersion(string version)
+    {
+        StoredSettings.SetString(ScriptCodeKey, version);
+        StoredSettings.Save();
+        ScriptVersionCode = version;
+        ParseVerCode(version, out ScriptCode1, out ScriptCode2, out ScriptCode3, out ScriptCode4, out ScriptCode6);
+        ScriptCode5 = PublishCode5Source();
+    }
+
+    public void SetVersionData(string versionData) => VersionData = versionData;
 }
