@@ -1,0 +1,2 @@
+// Tests that use the engine run one host at a time.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]
