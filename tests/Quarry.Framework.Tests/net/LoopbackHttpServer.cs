@@ -116,7 +116,7 @@ public sealed class LoopbackHttpServer : IDisposable
             }
         });
 
-        web.MapGet("/slow", async (HttpContext c) =>
+        web.MapMethods("/slow", ["GET", "POST", "PUT"], async (HttpContext c) =>
         {
             var ms = int.TryParse(c.Request.Query["ms"], out var v) ? v : 5000;
             try
@@ -130,7 +130,7 @@ public sealed class LoopbackHttpServer : IDisposable
         });
 
         // Body "héllo wörld" in the named text encoding, announced as the content-encoding; "gzip" really compresses.
-        web.MapGet("/text", async (HttpContext c) =>
+        web.MapMethods("/text", ["GET", "POST"], async (HttpContext c) =>
         {
             var name = c.Request.Query["enc"].ToString();
             const string text = "héllo wörld";
