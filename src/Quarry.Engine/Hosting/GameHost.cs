@@ -111,6 +111,7 @@ public sealed class GameHost : IDisposable
         world.RunPendingStarts();
         world.Updates.ForEach(world, static b => b.CallUpdate());
         world.Coroutines.RunFramePhase();
+        world.RunPendingStarts();
         world.LateUpdates.ForEach(world, static b => b.CallLateUpdate());
         world.ProcessDestroys();
 

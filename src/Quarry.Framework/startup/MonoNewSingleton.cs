@@ -2,24 +2,26 @@ using Quarry.Engine;
 
 namespace Quarry.Framework;
 
-// Provisional copy so this branch builds before the lead's singleton forms land; main's version wins on merge.
-public class MonoNewSingleton<T> : MonoSingleton<T>
-    where T : MonoNewSingleton<T>
+/// <summary>Component singleton created on first use (on a new object named after the type) when none exists.</summary>
+public class MonoNewSingleton<T> : MonoSingleton<T> where T : MonoSingleton<T>
 {
+    /// <summary>The live component of type T, created if there is none.</summary>
     public static new T Instance
     {
         get
         {
             var found = MonoSingleton<T>.Instance;
-            if (Exists(found))
+            if (EngineObject.Exists(found))
                 return found!;
             _instance = FindObjectOfType<T>();
-            if (Exists(_instance))
-                return _instance!;
-            var host = new SceneObject(typeof(T).Name);
-            _instance = host.AddComponent<T>();
-            DontDestroyOnLoad(host);
-            return _instance;
+            if (!EngineObject.Exists(_instance))
+            {
+                var obj = new SceneObject(typeof(T).Name);
+                _instance = obj.AddComponent<T>();
+                DontDestroyOnLoad(obj);
+            }
+
+            return _instance!;
         }
     }
 }

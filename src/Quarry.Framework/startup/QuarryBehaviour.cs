@@ -2,7 +2,7 @@ using Quarry.Engine;
 
 namespace Quarry.Framework;
 
-// Provisional copy so this branch builds before the lead's singleton forms land; main's version wins on merge.
+/// <summary>Framework base over the engine's script component, with hooks that derived classes call themselves.</summary>
 public class QuarryBehaviour : Behaviour
 {
     public virtual void OnAwake()

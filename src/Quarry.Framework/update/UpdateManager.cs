@@ -13,20 +13,26 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
     public const string ResCodeKey = "__ResCode__";
     public const string ScriptCodeKey = "__ScriptCode__";
 
+    // The layout follows the data directory; kept as computed paths so that code reading them before
+    // InitVersion (or after a test host changed the directory) still sees the right place.
+
     /// <summary>Root of all unpacked and updated content: data directory + "/D/".</summary>
-    public static string RootPath = "";
+    public static string RootPath => Application.PersistentDataPath + "/D/";
 
     /// <summary>Scripts and script-side data: <see cref="RootPath"/> + "Script/".</summary>
-    public static string LuaPath = "";
+    public static string LuaPath => RootPath + "Script/";
 
     /// <summary>Asset bundles and every other file: <see cref="RootPath"/> + "Bundle/".</summary>
-    public static string BundlePath = "";
+    public static string BundlePath => RootPath + "Bundle/";
 
-    public static string UpdateResFilePath = "";
-    public static string UpdateScripFilePath = "";
+    /// <summary>File list of the installed bundle side.</summary>
+    public static string UpdateResFilePath => RootPath + "Check_Bundle.txt";
+
+    /// <summary>File list of the installed script side.</summary>
+    public static string UpdateScripFilePath => RootPath + "Check_Script.txt";
 
     /// <summary>Log files awaiting upload; no trailing separator.</summary>
-    public static string LogDirPath = "";
+    public static string LogDirPath => RootPath + "KLOG";
 
     public static string? CurrentFilePath;
     public static int ErrorCount;
@@ -54,27 +60,9 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
     public bool WriteLog = true;
     public bool UploadLog;
 
-    /// <summary>Sets the layout under <paramref name="dataPath"/> + "/D/" (text concatenation, as stored paths are).</summary>
-    internal static void SetPaths(string dataPath)
-    {
-        RootPath = dataPath + "/D/";
-        LuaPath = RootPath + "Script/";
-        BundlePath = RootPath + "Bundle/";
-        UpdateResFilePath = RootPath + "Check_Bundle.txt";
-        UpdateScripFilePath = RootPath + "Check_Script.txt";
-        LogDirPath = RootPath + "KLOG";
-    }
-
-    /// <summary>
-    /// The build's channel number. EngineGlobal (which owns PublishCode5) is not in this branch yet; until it
-    /// is wired here, start-up code sets this source.
-    /// </summary>
-    internal static Func<int> PublishCode5Source = () => -1;
-
-    /// <summary>Sets the layout, creates its directories and reads the installed version codes.</summary>
+    /// <summary>Creates the layout's directories and reads the installed version codes.</summary>
     public void InitVersion()
     {
-        SetPaths(Application.PersistentDataPath);
         KFileUtil.CreateDir(RootPath);
         KFileUtil.CreateDir(LuaPath);
         KFileUtil.CreateDir(BundlePath);
@@ -97,7 +85,7 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
         StoredSettings.Save();
         ResVersionCode = version;
         ParseVerCode(version, out Code1, out Code2, out Code3, out Code4, out Code6);
-        Code5 = PublishCode5Source();
+        Code5 = EngineGlobal.PublishCode5;
     }
 
     /// <summary>Stores the installed script version code (saved at once) and splits it into the code fields.</summary>
@@ -107,7 +95,7 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
         StoredSettings.Save();
         ScriptVersionCode = version;
         ParseVerCode(version, out ScriptCode1, out ScriptCode2, out ScriptCode3, out ScriptCode4, out ScriptCode6);
-        ScriptCode5 = PublishCode5Source();
+        ScriptCode5 = EngineGlobal.PublishCode5;
     }
 
     public void SetVersionData(string versionData) => VersionData = versionData;
