@@ -1,2 +1,2 @@
-// Tests that use the engine run one host at a time.
+// One engine host runs at a time, and the framework's singletons are process-wide.
 [assembly: CollectionBehavior(DisableTestParallelization = true)]
