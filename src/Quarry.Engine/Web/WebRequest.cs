@@ -124,6 +124,19 @@ public sealed class WebRequest : IDisposable
 
     public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
 
+    /// <summary>The value last set for a request header (names compare without case), or none.</summary>
+    public string? GetRequestHeader(string name)
+    {
+        string? found = null;
+        foreach (var (key, value) in requestHeaders)
+        {
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
+                found = value;
+        }
+
+        return found;
+    }
+
     /// <summary>Adds a request header; a name or value with a line break is refused (it would forge headers).</summary>
     public void SetRequestHeader(string name, string value)
     {
