@@ -72,6 +72,9 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
     /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
+    /// <summary>A local file answering in place of <see cref="Url"/> (a cached copy); the network is not touched.</summary>
+    internal string? LocalSource { get; init; }
+
     public bool IsDone => isDone;
 
     public WebRequestResult Result { get; private set; }
@@ -172,7 +175,9 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            if (TryLocalPath(Url, out var path))
+            if (LocalSource != null)
+                await ReadFileAsync(LocalSource).ConfigureAwait(false);
+            else if (TryLocalPath(Url, out var path))
                 await ReadFileAsync(path).ConfigureAwait(false);
             else
                 await SendHttpAsync().ConfigureAwait(false);

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
+using Quarry.Engine;
 using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
@@ -130,6 +131,54 @@ public static class WebRequestExtensions
                     request.Dispose();
             });
         });
+    }
+
+    /// <summary>
+    /// The bundle of each response; a response without one is an invalid-data error "Invalid AssetBundle. " and
+    /// the location, or none when <paramref name="throwError"/> is false.
+    /// </summary>
+    public static IObservable<AssetBundle?> LoadAssetBundle(this IObservable<WebRequest> source, bool throwError = true) =>
+        source.SelectMany(request =>
+        {
+            try
+            {
+                return Observable.Return(DownloadHandlerAssetBundle.GetContent(request) ?? throw new InvalidDataException("Invalid AssetBundle. " + request.Url));
+            }
+            catch (Exception e) when (!throwError)
+            {
+                _ = e;
+                return Observable.Return<AssetBundle?>(null);
+            }
+        });
+
+    /// <summary>The engine's asynchronous load of one asset as an operation: the object (none when absent), then completion.</summary>
+    public static IObservable<EngineObject?> LoadAssetObservable(this AssetBundle bundle, string name, Type type) =>
+        Observable.Create<EngineObject?>(observer => Deliver(bundle.LoadAssetAsync(name, type), observer, all: false));
+
+    /// <summary>The asset and its sub-assets, one by one, then completion.</summary>
+    public static IObservable<EngineObject?> LoadAssetWithSubAssetsObservable(this AssetBundle bundle, string name, Type type) =>
+        Observable.Create<EngineObject?>(observer => Deliver(bundle.LoadAssetWithSubAssetsAsync(name, type), observer, all: true));
+
+    private static IDisposable Deliver(AssetBundleRequest request, IObserver<EngineObject?> observer, bool all)
+    {
+        var cancelled = false;
+        request.Completed += _ =>
+        {
+            if (cancelled)
+                return;
+            if (all)
+            {
+                foreach (var asset in request.AllAssets)
+                    observer.OnNext(asset);
+            }
+            else
+            {
+                observer.OnNext(request.Asset);
+            }
+
+            observer.OnCompleted();
+        };
+        return Disposable.Create(() => cancelled = true);
     }
 
     private static Exception? Failure(WebRequest request, bool throwNetworkError, bool throwHttpError)
