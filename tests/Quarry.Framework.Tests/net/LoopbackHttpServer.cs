@@ -19,6 +19,7 @@ namespace Quarry.Tests.Shared;
 public sealed class LoopbackHttpServer : IDisposable
 {
     private readonly WebApplication app;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, int> hits = new(StringComparer.Ordinal);
     private int requestCount;
 
     public LoopbackHttpServer()
@@ -36,6 +37,7 @@ public sealed class LoopbackHttpServer : IDisposable
         app.Use(async (context, next) =>
         {
             Interlocked.Increment(ref requestCount);
+            hits.AddOrUpdate(context.Request.Method + " " + context.Request.Path.Value, 1, (_, n) => n + 1);
             await next(context);
         });
         Map(app);
@@ -51,6 +53,9 @@ public sealed class LoopbackHttpServer : IDisposable
     public string FilesRoot { get; }
 
     public int RequestCount => Volatile.Read(ref requestCount);
+
+    /// <summary>How many requests of <paramref name="method"/> reached <paramref name="path"/> so far.</summary>
+    public int Hits(string method, string path) => hits.TryGetValue(method + " " + path, out var n) ? n : 0;
 
     public string Url(string path) => BaseUrl + path;
 
@@ -169,6 +174,23 @@ public sealed class LoopbackHttpServer : IDisposable
             var json = JsonSerializer.Serialize(new EchoReply(c.Request.Method, headers, Encoding.UTF8.GetString(memory.ToArray()), memory.Length));
             c.Response.ContentType = "application/json";
             await c.Response.WriteAsync(json);
+        });
+
+        // Files of FilesRoot with an entity tag (the MD5 of the content) on GET and HEAD.
+        web.MapMethods("/etag/{**name}", ["GET", "HEAD"], async (HttpContext c, string name) =>
+        {
+            var path = Path.GetFullPath(Path.Combine(FilesRoot, name));
+            if (!path.StartsWith(FilesRoot + Path.DirectorySeparatorChar, StringComparison.Ordinal) || !File.Exists(path))
+            {
+                c.Response.StatusCode = 404;
+                return;
+            }
+
+            var bytes = await File.ReadAllBytesAsync(path);
+            c.Response.Headers.ETag = "\"" + Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(bytes)) + "\"";
+            c.Response.ContentLength = bytes.Length;
+            if (!HttpMethods.IsHead(c.Request.Method))
+                await c.Response.Body.WriteAsync(bytes);
         });
 
         web.MapGet("/file/{**name}", async (HttpContext c, string name) =>

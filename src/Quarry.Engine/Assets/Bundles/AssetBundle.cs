@@ -79,6 +79,13 @@ public sealed class AssetBundle : EngineObject
         }
     }
 
+    /// <summary>A new host starts with no bundles loaded.</summary>
+    internal static void ResetLoaded()
+    {
+        lock (loaded)
+            loaded.Clear();
+    }
+
     public string[] GetAllAssetNames() => file.Assets.Select(a => a.Name).ToArray();
 
     public bool Contains(string name) => Find(name) != null;
