@@ -91,7 +91,17 @@ public static partial class KFileUtil
                     if (readTimeout > 0)
                         timeout.CancelAfter(readTimeout);
                     var want = length == null ? buffer.Length : (int)Math.Min(buffer.Length, length.Value - received);
-                    var read = body.Read(buffer, 0, want);
+                    int read;
+                    try
+                    {
+                        read = body.Read(buffer, 0, want);
+                    }
+                    catch (IOException e) when (!timeout.IsCancellationRequested)
+                    {
+                        // The client notices a connection dropped before the announced end and says so.
+                        return "Download of " + url + " ended after " + received + " of " + (length?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " bytes: " + e.Message;
+                    }
+
                     if (read == 0)
                         break;
                     file.Write(buffer, 0, read);

@@ -101,6 +101,16 @@ public sealed class LoopbackHttpServer : IDisposable
             c.Abort();
         });
 
+        // Announces one length (it may pass 4 GiB), sends a pattern of another and drops the connection.
+        web.MapGet("/cut/{announced:long}/{sent:long}", async (HttpContext c, long announced, long sent) =>
+        {
+            c.Response.ContentLength = announced;
+            await c.Response.Body.WriteAsync(Pattern(sent));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(50);
+            c.Abort();
+        });
+
         // Sends the headers and a little of the body, then stalls.
         web.MapGet("/stall", async (HttpContext c) =>
         {
