@@ -80,7 +80,6 @@ public static partial class KFileUtil
             Directory.CreateDirectory(dir);
             partPath = Path.Combine(dir, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
             using (var body = response.Content.ReadAsStream(timeout.Token))
-            using (timeout.Token.Register(body.Dispose))
             using (var file = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 // PERF: the one CacheSize buffer feeds the file directly; the file stream adds no buffer of its own.
@@ -94,7 +93,8 @@ public static partial class KFileUtil
                     int read;
                     try
                     {
-                        read = body.Read(buffer, 0, want);
+                        // The token cancels a stalled read; sync over async is fine on the task's own thread.
+                        read = body.ReadAsync(buffer.AsMemory(0, want), timeout.Token).AsTask().GetAwaiter().GetResult();
                     }
                     catch (IOException e) when (!timeout.IsCancellationRequested)
                     {
@@ -111,6 +111,7 @@ public static partial class KFileUtil
                     progress?.PublishProgress(received, length ?? received);
                 }
 
+                timeout.Token.ThrowIfCancellationRequested();
                 if (length != null && received < length)
                     return "Download of " + url + " ended after " + received + " of " + length + " bytes";
             }

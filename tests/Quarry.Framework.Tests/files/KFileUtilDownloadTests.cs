@@ -109,6 +109,7 @@ public sealed class KFileUtilDownloadTests(LoopbackHttpServer server) : IDisposa
     [InlineData("/status/404", "404")]
     [InlineData("/status/500", "500")]
     [InlineData("/stall", "timed out")]
+    [InlineData("/trickle?every=2000&count=3", "timed out")]
     [InlineData("http://no-such-host.invalid/f", "")]
     [InlineData("http://127.0.0.1:1/f", "")]
     [InlineData("not a url", "")]

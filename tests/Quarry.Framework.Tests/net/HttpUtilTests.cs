@@ -39,6 +39,7 @@ public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable
     [InlineData("/redirect", 10000, 200, "\0\u0001\u0002\u0003\u0004")]
     [InlineData("/slow?ms=5000", 300, 404, "")]
     [InlineData("/stall", 400, 404, "")]
+    [InlineData("/trickle?every=50&count=40", 600, 404, "")]
     [InlineData("http://no-such-host.invalid/x", 2000, 404, "")]
     [InlineData("http://127.0.0.1:1/refused", 2000, 404, "")]
     [InlineData("/text", 10000, 200, "héllo wörld")]
