@@ -223,6 +223,27 @@ public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable
     }
 }
 
+public sealed class HttpUtilScriptStateTests : IDisposable
+{
+    private readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_script_callback_of_a_closed_state_is_dropped_with_a_warning()
+    {
+        var lua = new Lua();
+        Assert.Equal(LuaStatus.OK, lua.LoadString("return function() end"));
+        Assert.Equal(LuaStatus.OK, lua.PCall(0, 1, 0));
+        var callback = HttpUtil.LuaTextCallback(lua, lua.Ref(LuaRegistry.Index));
+        lua.Close();
+
+        callback(200, "late");
+
+        Assert.Contains(host.Logs.Messages, m => m.Level == Quarry.Engine.Logging.LogLevel.Warning && m.Text.Contains("state was closed", StringComparison.Ordinal));
+    }
+}
+
 internal static class LuaTestExtensions
 {
     public static long PopInteger(this Lua lua)
