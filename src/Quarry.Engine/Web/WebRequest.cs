@@ -206,14 +206,13 @@ public sealed class WebRequest : IDisposable
         path = "";
         if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
         {
-            if (!Uri.TryCreate(url, UriKind.Absolute, out var uri))
-            {
-                // Unescaped characters a file name may hold (spaces, '#'): take the text after the scheme as is.
-                path = url["file://".Length..];
-                return true;
-            }
-
-            path = uri.LocalPath;
+            // Packaged paths are joined as plain text, so the rest is a path, not an escaped URI: a '#',
+            // '?' or '%' in a file name is part of the name.
+            path = url["file://".Length..];
+            if (path.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+                path = path["localhost".Length..];
+            if (path.Length >= 3 && path[0] == '/' && char.IsAsciiLetter(path[1]) && path[2] == ':')
+                path = path[1..];
             return true;
         }
 
@@ -334,7 +333,9 @@ public sealed class WebRequest : IDisposable
                 }
             }
 
-            if (length is { } announced && DownloadedBytes < announced)
+            // A HEAD reply (and a 204 or 304) announces the length of a body it never sends.
+            var bodyExpected = Method != "HEAD" && ResponseCode is not (204 or 304);
+            if (bodyExpected && length is { } announced && DownloadedBytes < announced)
             {
                 handler.Fail();
                 Fail(WebRequestResult.ConnectionError, "The response ended after " + DownloadedBytes + " of " + announced + " bytes.");

@@ -80,7 +80,6 @@ public static partial class KFileUtil
             Directory.CreateDirectory(dir);
             partPath = Path.Combine(dir, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
             using (var body = response.Content.ReadAsStream(timeout.Token))
-            using (timeout.Token.Register(body.Dispose))
             using (var file = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
                 // PERF: the one CacheSize buffer feeds the file directly; the file stream adds no buffer of its own.
@@ -91,7 +90,18 @@ public static partial class KFileUtil
                     if (readTimeout > 0)
                         timeout.CancelAfter(readTimeout);
                     var want = length == null ? buffer.Length : (int)Math.Min(buffer.Length, length.Value - received);
-                    var read = body.Read(buffer, 0, want);
+                    int read;
+                    try
+                    {
+                        // The token cancels a stalled read; sync over async is fine on the task's own thread.
+                        read = body.ReadAsync(buffer.AsMemory(0, want), timeout.Token).AsTask().GetAwaiter().GetResult();
+                    }
+                    catch (IOException e) when (!timeout.IsCancellationRequested)
+                    {
+                        // The client notices a connection dropped before the announced end and says so.
+                        return "Download of " + url + " ended after " + received + " of " + (length?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " bytes: " + e.Message;
+                    }
+
                     if (read == 0)
                         break;
                     file.Write(buffer, 0, read);
@@ -101,6 +111,7 @@ public static partial class KFileUtil
                     progress?.PublishProgress(received, length ?? received);
                 }
 
+                timeout.Token.ThrowIfCancellationRequested();
                 if (length != null && received < length)
                     return "Download of " + url + " ended after " + received + " of " + length + " bytes";
             }

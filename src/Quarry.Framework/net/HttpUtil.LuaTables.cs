@@ -71,6 +71,13 @@ public static partial class HttpUtil
         public static Action<int, T> Callback<T>(Lua lua, int functionRef, Action<Lua, T> pushBody)
             => (status, body) =>
             {
+                // The state may have been closed by a restart while the request ran: its references are gone.
+                if (lua.Handle == IntPtr.Zero)
+                {
+                    Log.Warning("HttpUtil callback dropped: its script state was closed");
+                    return;
+                }
+
                 try
                 {
                     lua.RawGetInteger((int)LuaRegistry.Index, functionRef);

@@ -50,8 +50,7 @@ public static partial class HttpUtil
 
     /// <summary>Whether a failure means that no HTTP response arrived (resolution, refusal, time-out, broken connection).</summary>
     internal static bool IsNoResponse(Exception e, Deadline deadline)
-        => deadline.Expired || e is HttpRequestException || e is IOException || e is OperationCanceledException
-           || (e is ObjectDisposedException && deadline.Expired);
+        => deadline.Expired || e is HttpRequestException || e is IOException || e is OperationCanceledException;
 
     /// <summary>The body's text encoding, named by the content-encoding header; UTF-8 when it is absent or empty.</summary>
     internal static Encoding BodyEncoding(HttpResponseMessage response)
@@ -71,25 +70,29 @@ public static partial class HttpUtil
     internal static byte[] ReadBody(HttpResponseMessage response, Deadline deadline, int chunkSize)
     {
         using var body = response.Content.ReadAsStream(deadline.Token);
-        using var guard = deadline.Guard(body);
         var length = response.Content.Headers.ContentLength;
         using var memory = new MemoryStream(length is > 0 and < 64 << 20 ? (int)length.Value : 0);
         var buffer = new byte[chunkSize];
         while (true)
         {
             deadline.StartStep();
-            var read = body.Read(buffer, 0, buffer.Length);
+
+            // The token cancels a read in progress; a stream disposed under a read may just report its end.
+            var read = body.ReadAsync(buffer.AsMemory(), deadline.Token).AsTask().GetAwaiter().GetResult();
             if (read == 0)
                 break;
             memory.Write(buffer, 0, read);
         }
+
+        if (deadline.Expired)
+            throw new TimeoutException("The request timed out while its body was read.");
 
         return memory.ToArray();
     }
 
     /// <summary>
     /// A request's time-outs: one over the whole request, and one restarted before each step
-    /// (sending, each read). Either expiring cancels the send or disposes the body under read.
+    /// (sending, each read). Either expiring cancels the send or the read in progress.
     /// </summary>
     internal sealed class Deadline : IDisposable
     {
@@ -115,8 +118,6 @@ public static partial class HttpUtil
             if (timeout > 0)
                 perStep.CancelAfter(timeout);
         }
-
-        public CancellationTokenRegistration Guard(Stream stream) => linked.Token.Register(stream.Dispose);
 
         public void Dispose()
         {

@@ -238,7 +238,7 @@ public sealed class KFileUtilTests : IDisposable
     }
 }
 
-/// <summary>Makes a file that cannot be deleted: immutable for root (who ignores permissions), else a read-only directory.</summary>
+/// <summary>Files and directories that cannot be changed: immutable for root (who ignores permissions), else a read-only directory.</summary>
 [System.Runtime.Versioning.UnsupportedOSPlatform("windows")]
 internal sealed class Undeletable : IDisposable
 {
@@ -253,6 +253,20 @@ internal sealed class Undeletable : IDisposable
         {
             Run("chattr", "+i", file);
             return new Undeletable(() => Run("chattr", "-i", file));
+        }
+
+        var mode = File.GetUnixFileMode(dir);
+        File.SetUnixFileMode(dir, UnixFileMode.UserRead | UnixFileMode.UserExecute);
+        return new Undeletable(() => File.SetUnixFileMode(dir, mode));
+    }
+
+    /// <summary>Makes a directory in which no file can be created or removed.</summary>
+    public static Undeletable LockDirectory(string dir)
+    {
+        if (Environment.UserName == "root" || Environment.GetEnvironmentVariable("USER") == "root")
+        {
+            Run("chattr", "+i", dir);
+            return new Undeletable(() => Run("chattr", "-i", dir));
         }
 
         var mode = File.GetUnixFileMode(dir);

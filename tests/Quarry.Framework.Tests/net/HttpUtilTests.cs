@@ -39,6 +39,7 @@ public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable
     [InlineData("/redirect", 10000, 200, "\0\u0001\u0002\u0003\u0004")]
     [InlineData("/slow?ms=5000", 300, 404, "")]
     [InlineData("/stall", 400, 404, "")]
+    [InlineData("/trickle?every=50&count=40", 600, 404, "")]
     [InlineData("http://no-such-host.invalid/x", 2000, 404, "")]
     [InlineData("http://127.0.0.1:1/refused", 2000, 404, "")]
     [InlineData("/text", 10000, 200, "héllo wörld")]
@@ -219,6 +220,27 @@ public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable
         lua.GetGlobal("got_text");
         var echo = JsonSerializer.Deserialize<EchoReply>(lua.ToString(-1))!;
         Assert.Equal("yes", echo.Headers["x-script"]);
+    }
+}
+
+public sealed class HttpUtilScriptStateTests : IDisposable
+{
+    private readonly TestHost host = new();
+
+    public void Dispose() => host.Dispose();
+
+    [Fact]
+    public void A_script_callback_of_a_closed_state_is_dropped_with_a_warning()
+    {
+        var lua = new Lua();
+        Assert.Equal(LuaStatus.OK, lua.LoadString("return function() end"));
+        Assert.Equal(LuaStatus.OK, lua.PCall(0, 1, 0));
+        var callback = HttpUtil.LuaTextCallback(lua, lua.Ref(LuaRegistry.Index));
+        lua.Close();
+
+        callback(200, "late");
+
+        Assert.Contains(host.Logs.Messages, m => m.Level == Quarry.Engine.Logging.LogLevel.Warning && m.Text.Contains("state was closed", StringComparison.Ordinal));
     }
 }
 

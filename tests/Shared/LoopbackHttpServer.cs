@@ -106,6 +106,35 @@ public sealed class LoopbackHttpServer : IDisposable
             c.Abort();
         });
 
+        // Announces one length (it may pass 4 GiB), sends a pattern of another and drops the connection.
+        web.MapGet("/cut/{announced:long}/{sent:long}", async (HttpContext c, long announced, long sent) =>
+        {
+            c.Response.ContentLength = announced;
+            await c.Response.Body.WriteAsync(Pattern(sent));
+            await c.Response.Body.FlushAsync();
+            await Task.Delay(50);
+            c.Abort();
+        });
+
+        // Sends count blocks of 10 bytes, one every "every" milliseconds, with no announced length.
+        web.MapGet("/trickle", async (HttpContext c) =>
+        {
+            var every = int.Parse(c.Request.Query["every"].ToString(), System.Globalization.CultureInfo.InvariantCulture);
+            var count = int.Parse(c.Request.Query["count"].ToString(), System.Globalization.CultureInfo.InvariantCulture);
+            try
+            {
+                for (var i = 0; i < count; i++)
+                {
+                    await c.Response.Body.WriteAsync(Pattern(10), c.RequestAborted);
+                    await c.Response.Body.FlushAsync(c.RequestAborted);
+                    await Task.Delay(every, c.RequestAborted);
+                }
+            }
+            catch (OperationCanceledException)
+            {
+            }
+        });
+
         // Sends the headers and a little of the body, then stalls.
         web.MapGet("/stall", async (HttpContext c) =>
         {
