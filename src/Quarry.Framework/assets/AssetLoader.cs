@@ -116,12 +116,14 @@ public static class AssetLoader
 
     public static void UnloadBundle(string bundlePath, bool unloadAllLoadedAssets = false) => Instance?.UnloadBundle(bundlePath, unloadAllLoadedAssets);
 
+    // Started in the frame loop's main-thread pass: results never arrive inside the call, and an error
+    // without a handler is raised in the loop, which logs it and goes on.
     private static IObservable<EngineObject?> Choose(string bundleName, string? assetName, Type? assetType, LoadMethod method) => Observable.Defer(() =>
     {
         if (UseResourceOnly)
             return AssetResourcesLoader.Load(new AssetEntry(StripExtension(bundleName), assetName, assetType, method));
         return Required.Load(new AssetEntry(bundleName, assetName, assetType, method));
-    });
+    }).SubscribeOn(MainThreadScheduler.Instance);
 
     /// <summary>Resource paths carry no extension: "Origin/Logo.png" is read as "Origin/Logo".</summary>
     private static string StripExtension(string bundleName)
