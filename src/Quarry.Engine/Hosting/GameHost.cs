@@ -37,7 +37,7 @@ public sealed class GameHost : IDisposable
         Application.InternetReachability = options.Reachability;
         SceneManager.Reset();
         Resources.Reset();
-        AssetBundle.ResetLoaded();
+        AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
         backend.Open(options);

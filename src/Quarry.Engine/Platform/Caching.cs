@@ -1,24 +1,22 @@
 using System.Security.Cryptography;
 using System.Text;
-using Quarry.Engine.Logging;
 
 namespace Quarry.Engine;
 
 /// <summary>
-/// The versioned cache of downloaded asset bundles under the data directory. A version is kept under a hash
-/// of its location and the hash it was requested with (never under the bundle's name), so a new version of
-/// a location replaces the older ones and two locations never share an entry.
+/// The versioned bundle cache on disk under the data directory. A bundle is kept under a hash of its
+/// location and its content hash, never under its name, so two locations with one name never collide and a
+/// new version of a location replaces the older ones. Only intact bundle files are kept. Safe from any thread.
 /// </summary>
 public static class Caching
 {
-    private const string DataFile = "__data";
-    private const string InfoFile = "__info";
-    private static readonly object storeLock = new();
+    private const string Extension = ".bundle";
+    private static readonly object gate = new();
 
     public static string CacheDirectory => Path.Combine(Application.PersistentDataPath, "BundleCache");
 
-    /// <summary>True once the cache directory exists or could be made; bundle requests wait for it.</summary>
-    public static bool Ready
+    /// <summary>True once the cache directory exists and can be used.</summary>
+    public static bool ready
     {
         get
         {
@@ -34,11 +32,106 @@ public static class Caching
         }
     }
 
-    /// <summary>Deletes every cached bundle; true when the cache is empty afterwards.</summary>
-    public static bool ClearCache()
+    /// <summary>The folder of one location: the first 128 bits of the SHA-256 of its text, in hexadecimal.</summary>
+    public static string LocationDirectory(string location) =>
+        Path.Combine(CacheDirectory, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(location)).AsSpan(0, 16)));
+
+    /// <summary>Where the version <paramref name="hash"/> of <paramref name="location"/> is kept.</summary>
+    public static string CachePath(string location, Hash128 hash) => Path.Combine(LocationDirectory(location), hash + Extension);
+
+    /// <summary>Whether that version of the location is in the cache.</summary>
+    public static bool IsVersionCached(string location, Hash128 hash) => File.Exists(CachePath(location, hash));
+
+    /// <summary>The cached versions of a location (at most one after a <see cref="Store"/>).</summary>
+    public static Hash128[] GetCachedVersions(string location)
     {
-        var dir = CacheDirectory;
-        lock (storeLock)
+        var dir = LocationDirectory(location);
+        if (!Directory.Exists(dir))
+            return [];
+        return [.. Directory.EnumerateFiles(dir, "*" + Extension).Select(f => Hash128.Parse(Path.GetFileNameWithoutExtension(f))).Where(h => h.IsValid)];
+    }
+
+    /// <summary>
+    /// The bytes of the cached version, or null when it is not cached. A cached file that no longer reads as
+    /// an intact bundle is removed, so the next request fetches it again.
+    /// </summary>
+    public static byte[]? TryLoad(string location, Hash128 hash)
+    {
+        var path = CachePath(location, hash);
+        lock (gate)
+        {
+            if (!File.Exists(path))
+                return null;
+            try
+            {
+                var bytes = File.ReadAllBytes(path);
+                AssetBundleFile.Parse(bytes, location);
+                return bytes;
+            }
+            catch (InvalidAssetBundleException)
+            {
+                File.Delete(path);
+                return null;
+            }
+            catch (IOException)
+            {
+                return null;
+            }
+        }
+    }
+
+    /// <summary>
+    /// Keeps <paramref name="bytes"/> as the version <paramref name="hash"/> of the location and removes its
+    /// older versions. Bytes that are not an intact bundle are not kept.
+    /// </summary>
+    /// <exception cref="InvalidAssetBundleException">The bytes are not an intact bundle.</exception>
+    public static void Store(string location, Hash128 hash, byte[] bytes)
+    {
+        if (!hash.IsValid)
+            throw new ArgumentException("a cached version needs a valid hash", nameof(hash));
+        AssetBundleFile.Parse(bytes, location);
+        var dir = LocationDirectory(location);
+        var path = CachePath(location, hash);
+        lock (gate)
+        {
+            Directory.CreateDirectory(dir);
+            var temp = path + ".tmp";
+            File.WriteAllBytes(temp, bytes);
+            File.Move(temp, path, overwrite: true);
+            foreach (var other in Directory.EnumerateFiles(dir))
+            {
+                if (other != path)
+                    File.Delete(other);
+            }
+        }
+    }
+
+    /// <summary>Removes every cached version of a location.</summary>
+    public static bool ClearAllCachedVersions(string location) => DeleteDirectory(LocationDirectory(location));
+
+    /// <summary>Removes the cached versions of a location other than <paramref name="hash"/>.</summary>
+    public static void ClearOtherCachedVersions(string location, Hash128 hash)
+    {
+        var dir = LocationDirectory(location);
+        var keep = CachePath(location, hash);
+        lock (gate)
+        {
+            if (!Directory.Exists(dir))
+                return;
+            foreach (var other in Directory.EnumerateFiles(dir))
+            {
+                if (other != keep)
+                    File.Delete(other);
+            }
+        }
+    }
+
+    /// <summary>Deletes every cached bundle; true when the cache is empty afterwards.</summary>
+    public static bool ClearCache() => DeleteDirectory(CacheDirectory);
+
+    private static bool DeleteDirectory(string dir)
+    {
+        lock (gate)
         {
             if (!Directory.Exists(dir))
                 return true;
@@ -55,58 +148,6 @@ public static class Caching
             {
                 return false;
             }
-        }
-    }
-
-    public static bool IsVersionCached(string location, Hash128 hash) => TryGetCachedPath(location, hash, out _);
-
-    /// <summary>The file of the cached version, when there is one.</summary>
-    public static bool TryGetCachedPath(string location, Hash128 hash, out string path)
-    {
-        path = Path.Combine(LocationDirectory(location), hash.ToString(), DataFile);
-        return File.Exists(path);
-    }
-
-    /// <summary>Keeps <paramref name="bytes"/> as the version <paramref name="hash"/> of <paramref name="location"/>; older versions of it go.</summary>
-    public static void Store(string location, Hash128 hash, byte[] bytes)
-    {
-        var locationDir = LocationDirectory(location);
-        var versionDir = Path.Combine(locationDir, hash.ToString());
-        lock (storeLock)
-        {
-            Directory.CreateDirectory(versionDir);
-            var target = Path.Combine(versionDir, DataFile);
-            var temp = target + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, target, overwrite: true);
-            File.WriteAllText(Path.Combine(locationDir, InfoFile), location, Encoding.UTF8);
-            foreach (var other in Directory.EnumerateDirectories(locationDir))
-            {
-                if (!string.Equals(Path.GetFileName(other), hash.ToString(), StringComparison.Ordinal))
-                    TryDelete(other);
-            }
-        }
-    }
-
-    /// <summary>Forgets one cached version (a copy that turned out damaged).</summary>
-    public static void Remove(string location, Hash128 hash)
-    {
-        lock (storeLock)
-            TryDelete(Path.Combine(LocationDirectory(location), hash.ToString()));
-    }
-
-    private static string LocationDirectory(string location) =>
-        Path.Combine(CacheDirectory, Convert.ToHexStringLower(MD5.HashData(Encoding.UTF8.GetBytes(location))));
-
-    private static void TryDelete(string dir)
-    {
-        try
-        {
-            Directory.Delete(dir, recursive: true);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning("Bundle cache: cannot delete '" + dir + "': " + e.Message);
         }
     }
 }

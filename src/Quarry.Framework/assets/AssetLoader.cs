@@ -56,7 +56,7 @@ public static class AssetLoader
     /// <summary>Completes once the engine's bundle cache is ready: at once, or the first frame at which it is.</summary>
     public static IObservable<Unit> WhenCacheReady() => Observable.Create<Unit>(observer =>
     {
-        if (Caching.Ready)
+        if (Caching.ready)
         {
             observer.OnNext(Unit.Default);
             observer.OnCompleted();
@@ -66,7 +66,7 @@ public static class AssetLoader
         IDisposable? ticking = null;
         ticking = FrameTicker.Every(() =>
         {
-            if (!Caching.Ready)
+            if (!Caching.ready)
                 return;
             ticking?.Dispose();
             observer.OnNext(Unit.Default);

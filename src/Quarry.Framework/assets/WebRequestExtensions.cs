@@ -168,12 +168,12 @@ public static class WebRequestExtensions
                 return;
             if (all)
             {
-                foreach (var asset in request.AllAssets)
+                foreach (var asset in request.allAssets)
                     observer.OnNext(asset);
             }
             else
             {
-                observer.OnNext(request.Asset);
+                observer.OnNext(request.asset);
             }
 
             observer.OnCompleted();
