@@ -104,7 +104,7 @@ public sealed class AssetBundle : EngineObject
         return request;
     }
 
-    private static AssetBundle Register(AssetBundleFile parsed, string location)
+    internal static AssetBundle Register(AssetBundleFile parsed, string location)
     {
         if (loaded.Any(b => b.Name == parsed.Name))
             throw new InvalidOperationException($"The AssetBundle '{location}' can't be loaded because another AssetBundle named '{parsed.Name}' is already loaded.");
