@@ -240,6 +240,8 @@ public static unsafe class LuaConv
     }
 
     // Overload choice of the generated wrappers: exact Lua kinds.
+    public static bool IsNil(IntPtr L, int idx) => lua_type(L, idx) is LUA_TNIL or LUA_TNONE;
+
     public static bool IsNumber(IntPtr L, int idx) => lua_type(L, idx) == LUA_TNUMBER;
 
     public static bool IsInteger(IntPtr L, int idx)

@@ -63,6 +63,20 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern int luaL_ref(IntPtr L, int t);
     [DllImport(Lib)] public static extern void luaL_unref(IntPtr L, int t, int r);
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
+    [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+    [DllImport(Lib)] private static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
+
+    /// <summary>The traceback of <paramref name="thread"/> after <paramref name="message"/>, built on <paramref name="L"/>'s stack.</summary>
+    public static string Traceback(IntPtr L, IntPtr thread, string message)
+    {
+        var bytes = System.Text.Encoding.UTF8.GetBytes(message + "\0");
+        fixed (byte* m = bytes)
+            luaL_traceback(L, thread, m, 0);
+        var text = ToStringRaw(L, -1) ?? message;
+        Pop(L, 1);
+        return text;
+    }
 
     /// <summary>Pushes a UTF-8 copy of <paramref name="s"/>; no managed allocation for short strings.</summary>
     public static void PushString(IntPtr L, string? s)
