@@ -114,5 +114,18 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
     private static string? FormatTemplate(string? template) =>
         template is null ? null : string.Format(CultureInfo.InvariantCulture, template, PublishCode5.ToString(CultureInfo.InvariantCulture), GetPlatformName());
 
+    /// <summary>Back to the values of a fresh process (tests start from here).</summary>
+    internal static void ResetStatics()
+    {
+        TimeDelta = FixedTime = FixedDeltaTime = Time = 0f;
+        FixedTimeInt = FixedDeltaTimeInt = MaxActionPoint = tmpRealtimeSinceStartup = 0;
+        OnlineMode = Obfuscation = LuaError = false;
+        ServerTime = 0;
+        platform = (int)RuntimePlatform.Android;
+        PublishCode1 = PublishCode2 = PublishCode3 = PublishCode4 = PublishCode5 = PublishCode6 = 0;
+        origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
+        FrameRate = 60;
+    }
+
     private static int RealtimeMilliseconds() => (int)(Quarry.Engine.Time.RealtimeSinceStartup * 1000f);
 }

@@ -41,6 +41,10 @@ public partial class GameMain : MonoSingleton<GameMain>
 
     public Step currStep = Step.None;
 
+    /// <summary>Where the build configuration text comes from; tests replace it.</summary>
+    internal Func<string?> ConfigReader = static () =>
+        LoadManager.Instance is { } loader ? loader.ResourceLoadText(ConfigPath, true) : LoadManager.ReadResourceText(ConfigPath, true);
+
     public GameMain()
     {
         ReStartScene_name = "ReStart";
@@ -141,7 +145,7 @@ public partial class GameMain : MonoSingleton<GameMain>
         EngineGlobal.LuaError = false;
         DontDestroyOnLoad(SceneObject);
 
-        if (!ReadConfig())
+        if (!ApplyConfigText(ConfigReader()))
             return false;
 
         try
@@ -167,11 +171,9 @@ public partial class GameMain : MonoSingleton<GameMain>
         return true;
     }
 
-    /// <summary>Reads "Origin/config" into <see cref="EngineGlobal"/>; false (and the application quits) when it is malformed.</summary>
-    private static bool ReadConfig()
+    /// <summary>Fills <see cref="EngineGlobal"/> from the configuration text; false (and the application quits) when it is malformed.</summary>
+    internal static bool ApplyConfigText(string? text)
     {
-        var loader = LoadManager.Instance;
-        string? text = loader is not null ? loader.ResourceLoadText(ConfigPath, true) : LoadManager.ReadResourceText(ConfigPath, true);
         if (string.IsNullOrEmpty(text))
             return true;
         try
