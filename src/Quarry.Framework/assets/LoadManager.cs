@@ -3,6 +3,7 @@ using Quarry.Engine;
 namespace Quarry.Framework;
 
 /// <summary>The game-facing load API: path mapping, asset list, manifest and resource-store reads.</summary>
+[LuaExport]
 public class LoadManager : SingletonComponent<LoadManager>
 {
     /// <summary>Points the asset loader at the installed bundle directory.</summary>

@@ -34,6 +34,11 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
     /// <summary>The project data folder relative folders are joined to in the editor.</summary>
     internal static string EditorDataPath { get; set; } = "";
 
+    /// <summary>The script mode files are read in: <see cref="EngineGlobal.luaMode"/> unless a test chose one.</summary>
+    internal static EngineGlobal.LuaMode? ModeOverride { get; set; }
+
+    private static EngineGlobal.LuaMode Mode => ModeOverride ?? EngineGlobal.luaMode;
+
     /// <summary>(Re)creates the script state: the old one (with everything scripts held in it) is released first.</summary>
     /// <remarks>Asked for from inside a script, the old state is released once the outermost call into it has returned.</remarks>
     public void Restart()
@@ -83,10 +88,11 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         ArgumentNullException.ThrowIfNull(go);
         var state = State;
         LuaStart();
-        NativeModules.Open(state.Lua);
+        NativeModules.Open(state.Lua, _ => state.IndexError = false);
         LuaFrameDriver.Attach(go, state);
-        state.IndexError = false;
-        lua_settop(state.Handle, 0);
+        // From inside a script call the stack belongs to the calling wrapper; Open restored it already.
+        if (state.CallDepth == 0)
+            lua_settop(state.Handle, 0);
     }
 
     /// <summary>Adds a module search pattern (folder + "/?.lua"); see <see cref="ResolveFolder"/> for relative folders.</summary>
@@ -131,7 +137,7 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
     public byte[]? ReadFile(string fileName)
     {
         byte[]? bytes;
-        if (EngineGlobal.luaMode == EngineGlobal.LuaMode.ResourceMode)
+        if (Mode == EngineGlobal.LuaMode.ResourceMode)
         {
             var name = fileName;
             if (!name.EndsWith("pb", StringComparison.Ordinal))
@@ -144,7 +150,7 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         }
         else
         {
-            finder.LowerCaseNames = EngineGlobal.luaMode == EngineGlobal.LuaMode.PackMode;
+            finder.LowerCaseNames = Mode == EngineGlobal.LuaMode.PackMode;
             var path = finder.Find(fileName) ?? finder.Find(LastComponent(fileName));
             if (path == null || !File.Exists(path))
                 return null;
@@ -165,7 +171,7 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
     /// <summary>Whether the file finder finds the name (or, failing that, its last path component).</summary>
     public bool IsFileExist(string fileName)
     {
-        finder.LowerCaseNames = EngineGlobal.luaMode == EngineGlobal.LuaMode.PackMode;
+        finder.LowerCaseNames = Mode == EngineGlobal.LuaMode.PackMode;
         var path = finder.Find(fileName) ?? finder.Find(LastComponent(fileName));
         return path != null && File.Exists(path);
     }

@@ -73,7 +73,9 @@ public sealed unsafe partial class LuaState
             if (bytes == null)
             {
                 lua_settop(L, 0);
-                LuaNative.PushString(L, s.NotFoundText?.Invoke(path) ?? "\n\tno file '" + path + "'");
+                // require puts "\n\t" before each searcher's reason itself.
+                var reason = s.NotFoundText?.Invoke(path) ?? "\n\tno file '" + path + "'";
+                LuaNative.PushString(L, reason.StartsWith("\n\t", StringComparison.Ordinal) ? reason[2..] : reason);
                 return 1;
             }
             lua_settop(L, 0);

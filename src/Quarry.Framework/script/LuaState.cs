@@ -64,6 +64,7 @@ public sealed unsafe partial class LuaState : IDisposable
         InitObjects();
         InstallLoader();
         LuaCompat51.Install(this);
+        LuaPrint.Install(this);
         LuaTypeRegistry.RegisterAll(this);
     }
 

@@ -3,6 +3,7 @@ using Quarry.Engine;
 namespace Quarry.Framework;
 
 /// <summary>The on-device content layout under "/D/" and the version model.</summary>
+[LuaExport]
 public class UpdateManager : MonoNewSingleton<UpdateManager>
 {
     /// <summary>Root of all unpacked and updated content.</summary>
