@@ -95,14 +95,15 @@ internal sealed class TypeEmitter
 
         void AddMethod(IMethodSymbol m, string name)
         {
-            var sig = (m.IsStatic ? "s:" : "i:") + name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
+            var isStatic = m.IsStatic || m.MethodKind == MethodKind.Constructor;
+            var sig = (isStatic ? "s:" : "i:") + name + "(" + string.Join(",", m.Parameters.Select(p => p.Type.ToDisplayString())) + ")";
             if (!signatures.Add(sig))
                 return;
-            var map = m.IsStatic ? staticMethods : instanceMethods;
+            var map = isStatic ? staticMethods : instanceMethods;
             if (!map.TryGetValue(name, out var list))
             {
                 map[name] = list = [];
-                order.Add((m.IsStatic, name));
+                order.Add((isStatic, name));
             }
             list.Add(m);
         }

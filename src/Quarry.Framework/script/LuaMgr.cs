@@ -223,26 +223,24 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         return results[1..];
     }
 
+    // Run as a chunk with (name, args...): walks the dotted name, then calls what it found.
     private const string CallByNameSource = """
-        local type, rawget, getmetatable, pcall = type, rawget, getmetatable, pcall
-        local function get(t, k) return t[k] end
-        return function(name, ...)
-          local v = _G
-          for part in name:gmatch("[^%.]+") do
-            if type(v) ~= "table" then return false end
-            local nv = rawget(v, part)
-            if nv == nil and getmetatable(v) ~= nil then
-              local ok, x = pcall(get, v, part)
-              if ok then nv = x end
-            end
-            v = nv
+        local name = ...
+        local v = _G
+        for part in name:gmatch("[^%.]+") do
+          if type(v) ~= "table" and type(v) ~= "userdata" then return false end
+          local nv = type(v) == "table" and rawget(v, part) or nil
+          if nv == nil and getmetatable(v) ~= nil then
+            local ok, x = pcall(function() return v[part] end)
+            if ok then nv = x end
           end
-          if type(v) ~= "function" then
-            local mt = getmetatable(v)
-            if not (mt and mt.__call) then return false end
-          end
-          return true, v(...)
+          v = nv
         end
+        if type(v) ~= "function" then
+          local mt = getmetatable(v)
+          if not (type(mt) == "table" and mt.__call) then return false end
+        end
+        return true, v(select(2, ...))
         """;
 
     /// <summary>A script component's instance by class name; not built yet (script components come with their own work).</summary>
