@@ -25,9 +25,8 @@ public sealed class ClientRunTests : IDisposable
             "INFO Start!!!",
             "INFO LoadManager.LoadManifest: not built yet",
             "INFO Manifest loadOver",
-            "INFO LuaMgr.Restart: not built yet",
-            "INFO LuaMgr.DoFile: not built yet",
-            "INFO LuaMgr.CallFunction: not built yet",
+            // Unpacking is not built yet, so the hot-update script folder holds no start script.
+            "ERROR Lua start failed: cannot open LuaStarter.lua: No such file or directory",
         ];
         int at = -1;
         foreach (var expected in expectedInOrder)
