@@ -341,6 +341,62 @@ public static unsafe class LuaConv
         }
     }
 
+    /// <summary>
+    /// Pushes <paramref name="value"/> as its natural Lua value. PERF: specialised per type by the JIT, so
+    /// numbers, booleans and strings are pushed without boxing.
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static void Push<T>(IntPtr L, LuaState s, T value)
+    {
+        if (typeof(T) == typeof(int))
+            lua_pushinteger(L, Unsafe.As<T, int>(ref value));
+        else if (typeof(T) == typeof(long))
+            lua_pushinteger(L, Unsafe.As<T, long>(ref value));
+        else if (typeof(T) == typeof(double))
+            lua_pushnumber(L, Unsafe.As<T, double>(ref value));
+        else if (typeof(T) == typeof(float))
+            lua_pushnumber(L, Unsafe.As<T, float>(ref value));
+        else if (typeof(T) == typeof(bool))
+            lua_pushboolean(L, Unsafe.As<T, bool>(ref value) ? 1 : 0);
+        else if (typeof(T) == typeof(string))
+            LuaNative.PushString(L, Unsafe.As<T, string>(ref value));
+        else
+            PushObject(L, s, value);
+    }
+
+    /// <summary>Reads slot <paramref name="idx"/> as <typeparamref name="T"/>; numbers and booleans without boxing.</summary>
+    /// <exception cref="LuaArgumentException">The value does not convert.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    public static T Read<T>(IntPtr L, LuaState s, int idx)
+    {
+        if (typeof(T) == typeof(int))
+        {
+            var v = unchecked((int)CheckInteger(L, idx));
+            return Unsafe.As<int, T>(ref v);
+        }
+        if (typeof(T) == typeof(long))
+        {
+            var v = CheckInteger(L, idx);
+            return Unsafe.As<long, T>(ref v);
+        }
+        if (typeof(T) == typeof(double))
+        {
+            var v = CheckNumber(L, idx);
+            return Unsafe.As<double, T>(ref v);
+        }
+        if (typeof(T) == typeof(float))
+        {
+            var v = (float)CheckNumber(L, idx);
+            return Unsafe.As<float, T>(ref v);
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            var v = ToBoolean(L, idx);
+            return Unsafe.As<bool, T>(ref v);
+        }
+        return (T)ToType(L, s, idx, typeof(T))!;
+    }
+
     /// <summary>Pushes a bound object (or nil) with its metatable.</summary>
     public static void PushBound(IntPtr L, LuaState s, object? o)
     {

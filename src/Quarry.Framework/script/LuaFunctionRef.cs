@@ -27,6 +27,43 @@ public sealed class LuaFunctionRef : LuaRef
         }
     }
 
+    /// <summary>Calls with one argument and gives the first result; no allocation for numbers and booleans.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
+    public TResult Call<T1, TResult>(T1 a)
+    {
+        if (!Begin(out var L, out var top))
+            return default!;
+        try
+        {
+            LuaConv.Push(L, State, a);
+            Invoke(L, top, 1, 1);
+            return LuaConv.Read<TResult>(L, State, top + 2);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
+    /// <summary>Calls with two arguments and gives the first result; no allocation for numbers and booleans.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
+    public TResult Call<T1, T2, TResult>(T1 a, T2 b)
+    {
+        if (!Begin(out var L, out var top))
+            return default!;
+        try
+        {
+            LuaConv.Push(L, State, a);
+            LuaConv.Push(L, State, b);
+            Invoke(L, top, 2, 1);
+            return LuaConv.Read<TResult>(L, State, top + 2);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
     /// <summary>
     /// Starts a call: pushes the traceback handler and the function. False (nothing pushed) when the
     /// state is gone, so the call is dropped.

@@ -145,6 +145,17 @@ public sealed unsafe partial class LuaState : IDisposable
         return s ?? throw new LuaStateClosedException("The Lua state of this call is closed.");
     }
 
+    /// <summary>The global function <paramref name="name"/>, held for the framework, or null when there is none.</summary>
+    public LuaFunctionRef? GetFunction(string name)
+    {
+        ThrowIfClosed();
+        lua_rawgeti(main, LUA_REGISTRYINDEX, 2); // LUA_RIDX_GLOBALS
+        LuaNative.lua_getfield(main, -1, name);
+        var f = lua_type(main, -1) == LUA_TFUNCTION ? new LuaFunctionRef(this, main, -1) : null;
+        Pop(main, 2);
+        return f;
+    }
+
     /// <summary>Runs <paramref name="chunk"/> and gives its results.</summary>
     public object?[] DoString(string chunk, string chunkName = "chunk")
     {
