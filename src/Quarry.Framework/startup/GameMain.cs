@@ -229,7 +229,17 @@ public partial class GameMain : MonoSingleton<GameMain>
                 return;
             }
 
-            loader.Initialise();
+            try
+            {
+                loader.Initialise();
+            }
+            catch (IOException e)
+            {
+                // No installed content: nothing can load, so the start-up stops here with the reason.
+                Log.Error("StartGame: the installed bundles cannot be read (" + e.Message + "); install content with 'dotnet run --project src/Quarry.Pipeline -- install-device --data-dir <data directory>'.");
+                return;
+            }
+
             Log.Info("Start!!!");
             loader.LoadManifest(() =>
             {

@@ -35,6 +35,29 @@ public sealed class LuaFixture : IDisposable
     /// <summary>The single result of <c>return expression</c>.</summary>
     public object? Eval(string expression) => Run("return " + expression)[0];
 
+    /// <summary>The raw bytes of the single string result of <paramref name="code"/>.</summary>
+    public byte[] Bytes(string code)
+    {
+        var top = Lua.GetTop();
+        if (Lua.LoadString(code, "=test") != LuaStatus.OK || Lua.PCall(0, 1, 0) != LuaStatus.OK)
+        {
+            var message = Lua.ToString(-1, false);
+            Lua.SetTop(top);
+            throw new InvalidOperationException("Lua error: " + message);
+        }
+        Assert.Equal(LuaType.String, Lua.Type(-1));
+        var bytes = Lua.ToBuffer(-1, false);
+        Lua.SetTop(top);
+        return bytes;
+    }
+
+    /// <summary>Sets the global <paramref name="name"/> to a string holding <paramref name="bytes"/>.</summary>
+    public void SetBytes(string name, byte[] bytes)
+    {
+        Lua.PushBuffer(bytes);
+        Lua.SetGlobal(name);
+    }
+
     /// <summary>The message of the error the chunk raises (fails the test when it raises none).</summary>
     public string Error(string code)
     {
