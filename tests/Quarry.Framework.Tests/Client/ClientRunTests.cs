@@ -44,6 +44,19 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("INFO Manifest loadOver", lines);
     }
 
+    [Theory]
+    [InlineData("desktop")]
+    [InlineData("windows")]
+    public void Headless_desktop_run_starts_the_sample_game_from_the_enciphered_content(string platform)
+    {
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO LuaStarter: Main running", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void Window_run_under_xvfb_writes_a_screenshot_of_the_window()
     {
