@@ -87,9 +87,15 @@ public static class Caching
     /// <exception cref="InvalidAssetBundleException">The bytes are not an intact bundle.</exception>
     public static void Store(string location, Hash128 hash, byte[] bytes)
     {
+        AssetBundleFile.Parse(bytes, location);
+        StoreChecked(location, hash, bytes);
+    }
+
+    /// <summary>As <see cref="Store"/>, for bytes the caller has just parsed as an intact bundle.</summary>
+    internal static void StoreChecked(string location, Hash128 hash, byte[] bytes)
+    {
         if (!hash.IsValid)
             throw new ArgumentException("a cached version needs a valid hash", nameof(hash));
-        AssetBundleFile.Parse(bytes, location);
         var dir = LocationDirectory(location);
         var path = CachePath(location, hash);
         lock (gate)

@@ -70,7 +70,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
         {
             try
             {
-                Caching.Store(location, hash, bytes);
+                Caching.StoreChecked(location, hash, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
