@@ -38,6 +38,9 @@ internal static class Conv
             return t.SpecialType is SpecialType.System_IntPtr;
         if (!compilation.IsSymbolAccessibleWithin(t, compilation.Assembly))
             return false;
+        // Members that take the raw native state are for framework code, not for scripts.
+        if (IsNamed(t, "KeraLua.Lua"))
+            return false;
         if (t is INamedTypeSymbol named)
         {
             if (named.IsUnboundGenericType)

@@ -3,6 +3,13 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Framework;
 
+// Framework types whose files belong to their own subsystems.
+[assembly: LuaExportType(typeof(KFileUtil))]
+[assembly: LuaExportType(typeof(HttpUtil))]
+[assembly: LuaExportType(typeof(AssetLoader))]
+[assembly: LuaExportType(typeof(UpdateManager.UpdateFileUnit))]
+[assembly: LuaExportType(typeof(UpdateManager.UpdateFileList))]
+
 // The engine and class-library types the scripts use, bound at build time like the framework's own.
 [assembly: LuaExportType(typeof(EngineObject))]
 [assembly: LuaExportType(typeof(SceneObject))]
