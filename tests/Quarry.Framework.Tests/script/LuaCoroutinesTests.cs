@@ -96,6 +96,19 @@ public sealed class LuaCoroutinesTests
         Assert.True(old.IsClosed);
         Assert.Equal(0, LuaCoroutines.Of(old)!.Count);
         lua.Host.Step(3);
-        Assert.DoesNotContain(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Warning);
+        var warning = Assert.Single(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Warning);
+        Assert.Equal("Lua: stopped 1 script coroutine(s) of a Lua state that is going (closed or restarted)", warning.Text);
+    }
+
+    [Fact]
+    public void A_coroutine_may_restart_the_state_it_runs_in()
+    {
+        using var lua = new LuaHost();
+        var old = lua.State;
+        lua.Run("coroutine.start(function() coroutine.step(); LuaMgr.Instance:Restart(); after = true end)");
+        lua.Host.Step(3);
+        Assert.True(old.IsClosed);
+        Assert.Null(lua.Eval("after")); // the fresh state has no such global
+        Assert.DoesNotContain(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Error);
     }
 }
