@@ -46,6 +46,24 @@ public sealed class LuaCoroutinesTests
     }
 
     [Fact]
+    public void A_coroutine_waits_for_a_web_request_and_reads_its_bytes()
+    {
+        using var lua = new LuaHost();
+        var file = Path.Combine(lua.Folder, "data.txt");
+        File.WriteAllText(file, "hello from disk");
+        lua.Run($$"""
+            coroutine.start(function()
+              local req = WebRequest.Get("file://{{file}}")
+              coroutine.waitfor(req:SendWebRequest())
+              body, result = req.Text, req.Result
+            end)
+            """);
+        lua.Host.StepUntil(() => lua.Eval("body") != null, 10, "the script to read the file");
+        Assert.Equal("hello from disk", lua.Eval("body"));
+        Assert.Equal(true, lua.Eval("result == WebRequestResult.Success"));
+    }
+
+    [Fact]
     public void Stopped_and_failing_coroutines_end_and_others_go_on()
     {
         using var lua = new LuaHost();
