@@ -10,6 +10,7 @@ namespace Quarry.Framework;
 /// names, the asset loader is pointed at the installed bundle directory, and built-in resources are read
 /// (optionally enciphered).
 /// </summary>
+[LuaExport]
 public class LoadManager : SingletonComponent<LoadManager>
 {
     /// <summary>Lower-cased asset path as listed → the listed bundle that holds it.</summary>

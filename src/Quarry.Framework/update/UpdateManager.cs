@@ -8,6 +8,7 @@ namespace Quarry.Framework;
 /// What the client knows about its installed content: the layout under "/D/", the installed version codes,
 /// the file lists, the download journal and the server documents' records.
 /// </summary>
+[LuaExport]
 public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
 {
     public const string ResCodeKey = "__ResCode__";

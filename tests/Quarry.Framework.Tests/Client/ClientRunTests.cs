@@ -29,9 +29,8 @@ public sealed class ClientRunTests : IDisposable
             "INFO AssetLoader.PresetManifestUrl file:///",
             "INFO Start!!!",
             "INFO Manifest loadOver",
-            "INFO LuaMgr.Restart: not built yet",
-            "INFO LuaMgr.DoFile: not built yet",
-            "INFO LuaMgr.CallFunction: not built yet",
+            // Unpacking is not built yet, so the hot-update script folder holds no start script.
+            "ERROR Lua start failed: cannot open LuaStarter.lua: No such file or directory",
         ];
         int at = -1;
         foreach (var expected in expectedInOrder)
@@ -43,6 +42,19 @@ public sealed class ClientRunTests : IDisposable
 
         Assert.Contains("INFO Start!!!", lines);
         Assert.Contains("INFO Manifest loadOver", lines);
+    }
+
+    [Theory]
+    [InlineData("desktop")]
+    [InlineData("windows")]
+    public void Headless_desktop_run_starts_the_sample_game_from_the_enciphered_content(string platform)
+    {
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO LuaStarter: Main running", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -92,7 +92,8 @@ public sealed class GameMainTests : IDisposable
         Assert.Null(main.SceneObject.GetComponent<UpdateGame>());
         var texts = host.Logs.Texts().ToList();
         Assert.True(texts.IndexOf("Start!!!") < texts.IndexOf("Manifest loadOver"));
-        Assert.Contains(texts, t => t.StartsWith("LuaMgr.CallFunction: not built yet", StringComparison.Ordinal));
+        // The Lua station looked for the start script in the (still empty) hot-update script folder.
+        Assert.Contains(texts, t => t.StartsWith("Lua start failed: cannot open LuaStarter.lua: No such file or directory", StringComparison.Ordinal));
     }
 
     [Fact]
