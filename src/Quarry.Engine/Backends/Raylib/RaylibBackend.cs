@@ -1,0 +1,99 @@
+using Quarry.Engine.Hosting;
+using Quarry.Engine.Logging;
+using Raylib_cs;
+using RL = Raylib_cs.Raylib;
+
+namespace Quarry.Engine.Backends.Raylib;
+
+/// <summary>A real window drawn with OpenGL through Raylib.</summary>
+public sealed class RaylibBackend : IPlatformBackend
+{
+    private bool open;
+    private bool lastFocused = true;
+    private bool lastMinimised;
+
+    public string Name => "raylib";
+
+    public bool HasWindow => true;
+
+    public int ScreenWidth => open ? RL.GetScreenWidth() : 0;
+
+    public int ScreenHeight => open ? RL.GetScreenHeight() : 0;
+
+    public void Open(HostOptions options)
+    {
+        RL.SetTraceLogLevel(TraceLogLevel.Warning);
+        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+        RL.InitWindow(options.Width, options.Height, options.Title);
+        if (!RL.IsWindowReady())
+            throw new InvalidOperationException("The window could not be opened (is a display available? Under Xvfb set DISPLAY).");
+        // Escape belongs to the game, not to closing the window.
+        RL.SetExitKey(KeyboardKey.Null);
+        open = true;
+        SystemInfo.GraphicsDeviceName = "OpenGL (Raylib)";
+        Log.Info($"Window opened: {options.Width}x{options.Height}");
+    }
+
+    public PlatformEvents PollEvents()
+    {
+        bool close = RL.WindowShouldClose();
+        bool focused = RL.IsWindowFocused();
+        bool minimised = RL.IsWindowMinimized();
+        bool? focusChange = focused != lastFocused ? focused : null;
+        bool? minChange = minimised != lastMinimised ? minimised : null;
+        lastFocused = focused;
+        lastMinimised = minimised;
+        Screen.Width = RL.GetScreenWidth();
+        Screen.Height = RL.GetScreenHeight();
+        return new PlatformEvents(close, focusChange, minChange);
+    }
+
+    public void BeginFrame(Color clearColor)
+    {
+        RL.BeginDrawing();
+        RL.ClearBackground(ToRaylib(clearColor));
+    }
+
+    public void EndFrame(string? screenshotPath)
+    {
+        if (screenshotPath is not null)
+            WriteScreenshot(screenshotPath);
+        RL.EndDrawing();
+    }
+
+    public void Dispose()
+    {
+        if (!open)
+            return;
+        open = false;
+        RL.CloseWindow();
+    }
+
+    internal static Raylib_cs.Color ToRaylib(Color c) => new(
+        (byte)Math.Clamp((int)MathF.Round(c.R * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
+        (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static void WriteScreenshot(string path)
+    {
+        // Read the back buffer before the swap; TakeScreenshot would drop the directory of the path.
+        Rlgl.DrawRenderBatchActive();
+        var full = Path.GetFullPath(path);
+        var dir = Path.GetDirectoryName(full);
+        if (!string.IsNullOrEmpty(dir))
+            Directory.CreateDirectory(dir);
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (!RL.ExportImage(image, full))
+                Log.Error($"Screenshot could not be written to '{full}'.");
+            else
+                Log.Info($"Screenshot written: {full}");
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
+    }
+}

@@ -1,0 +1,25 @@
+namespace Quarry.Engine.Hosting;
+
+/// <summary>What the host needs from a platform: a window (or none), events, presenting frames.</summary>
+public interface IPlatformBackend : IDisposable
+{
+    string Name { get; }
+
+    /// <summary>True when frames are drawn to a real window.</summary>
+    bool HasWindow { get; }
+
+    void Open(HostOptions options);
+
+    /// <summary>Reads window and input events since the last call.</summary>
+    PlatformEvents PollEvents();
+
+    /// <summary>Starts drawing a frame (clears to <paramref name="clearColor"/>).</summary>
+    void BeginFrame(Color clearColor);
+
+    /// <summary>Finishes the frame; writes it to <paramref name="screenshotPath"/> first when given.</summary>
+    void EndFrame(string? screenshotPath);
+
+    int ScreenWidth { get; }
+
+    int ScreenHeight { get; }
+}

@@ -1,0 +1,24 @@
+using System.Text.Json;
+
+namespace Quarry.Engine;
+
+/// <summary>JSON of plain records: public fields and properties by their own names.</summary>
+public static class JsonRecords
+{
+    private static readonly JsonSerializerOptions options = new()
+    {
+        IncludeFields = true,
+        AllowTrailingCommas = true,
+        ReadCommentHandling = JsonCommentHandling.Skip,
+        NumberHandling = System.Text.Json.Serialization.JsonNumberHandling.AllowReadingFromString,
+    };
+
+    private static readonly JsonSerializerOptions pretty = new(options) { WriteIndented = true };
+
+    public static string ToJson<T>(T value, bool indented = false) => JsonSerializer.Serialize(value, indented ? pretty : options);
+
+    /// <summary>Reads a record; members absent from the text keep the record's defaults. Malformed text throws JsonException.</summary>
+    public static T FromJson<T>(string json) => JsonSerializer.Deserialize<T>(json, options) ?? throw new JsonException("The document is null.");
+
+    public static object? FromJson(string json, Type type) => JsonSerializer.Deserialize(json, type, options);
+}
