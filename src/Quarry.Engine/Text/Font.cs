@@ -4,7 +4,7 @@ namespace Quarry.Engine.Text;
 /// A font asset: a primary family and a fallback chain, so that a line mixing scripts (Chinese and Latin)
 /// finds every character in some face. Line metrics come from the primary face.
 /// </summary>
-public sealed class Font
+public sealed class Font : EngineObject
 {
     private readonly FontFamily[] chain;
     private readonly Dictionary<int, ResolvedGlyph>[] cache = [[], [], [], []];
@@ -12,15 +12,13 @@ public sealed class Font
     public Font(string name, FontFamily primary, IEnumerable<FontFamily>? fallbacks = null)
     {
         ArgumentNullException.ThrowIfNull(primary);
-        Name = name;
+        base.Name = name;
         chain = [primary, .. fallbacks ?? []];
         var face = primary.Regular;
         AscentEm = face.Ascent * face.UnitsToEm;
         DescentEm = face.Descent * face.UnitsToEm;
         LineHeightEm = face.LineHeightEm;
     }
-
-    public string Name { get; }
 
     public IReadOnlyList<FontFamily> Chain => chain;
 

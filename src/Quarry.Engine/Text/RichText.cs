@@ -1,6 +1,6 @@
 using System.Globalization;
 using System.Text;
-using Quarry.Engine.Rendering;
+using Quarry.Engine;
 
 namespace Quarry.Engine.Text;
 
@@ -144,7 +144,7 @@ public static class RichText
     private static bool TryParseColor(ReadOnlySpan<char> value, out Color color)
     {
         if (value.Length > 0 && value[0] == '#')
-            return Color.TryParseHex(value, out color);
+            return Color.TryParseHtml(value.ToString(), out color);
         color = value switch
         {
             "white" => Color.White,

@@ -1,4 +1,4 @@
-using Quarry.Engine.Rendering;
+using Quarry.Engine;
 
 namespace Quarry.Engine.Text;
 

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarry.Engine.Rendering;
+using Quarry.Engine;
 
 namespace Quarry.Engine.Tweening;
 

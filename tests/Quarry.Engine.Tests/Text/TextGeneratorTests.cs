@@ -1,4 +1,4 @@
-using Quarry.Engine.Rendering;
+using Quarry.Engine;
 using Quarry.Engine.Text;
 
 namespace Quarry.Engine.Tests.Text;
