@@ -1,6 +1,66 @@
+using System.CommandLine;
+using System.Globalization;
+
 namespace Quarry.Client;
 
 public static class Program
 {
-    public static int Main(string[] args) => 0;
+    public static int Main(string[] args)
+    {
+        var headless = new Option<bool>("--headless") { Description = "No window, null audio." };
+        var frames = new Option<int>("--frames") { Description = "Quit after N frames (0: run until closed)." };
+        var fixedDelta = new Option<string?>("--fixed-delta") { Description = "Step each frame by S seconds instead of real time." };
+        var screenshot = new Option<string?>("--screenshot") { Description = "Write a PNG of the last frame to FILE." };
+        var dataDir = new Option<string?>("--data-dir") { Description = "The emulated device's writable data directory (default: a per-user folder)." };
+        var resetData = new Option<bool>("--reset-data") { Description = "Empty the data directory first." };
+        var platform = new Option<string>("--platform") { Description = "Emulated platform: android, ios, windows or desktop.", DefaultValueFactory = _ => "android" };
+        var network = new Option<string>("--network") { Description = "Reported reachability: none, carrier or lan.", DefaultValueFactory = _ => "lan" };
+        var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the start scene (showcases)." };
+        var logFile = new Option<string?>("--log-file") { Description = "Write every engine log line to FILE." };
+
+        var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
+        {
+            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile,
+        };
+        root.SetAction(result =>
+        {
+            double? delta = null;
+            if (result.GetValue(fixedDelta) is { } text)
+            {
+                if (!double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var d) || d <= 0)
+                {
+                    Console.Error.WriteLine($"--fixed-delta: '{text}' is not a positive number of seconds.");
+                    return 2;
+                }
+
+                delta = d;
+            }
+
+            ClientOptions options;
+            try
+            {
+                options = new ClientOptions
+                {
+                    Headless = result.GetValue(headless),
+                    Frames = result.GetValue(frames),
+                    FixedDelta = delta,
+                    Screenshot = result.GetValue(screenshot),
+                    DataDir = result.GetValue(dataDir),
+                    ResetData = result.GetValue(resetData),
+                    Platform = ClientOptions.ParsePlatform(result.GetValue(platform)!),
+                    Network = ClientOptions.ParseNetwork(result.GetValue(network)!),
+                    Scene = result.GetValue(scene),
+                    LogFile = result.GetValue(logFile),
+                };
+            }
+            catch (ArgumentException e)
+            {
+                Console.Error.WriteLine(e.Message);
+                return 2;
+            }
+
+            return ClientRunner.Run(options);
+        });
+        return root.Parse(args).Invoke();
+    }
 }

@@ -54,9 +54,10 @@ internal sealed class CoroutineScheduler(World world)
             var wait = co.Waiting;
             if (!phaseOwns(wait))
                 continue;
-            if (wait is WaitForSeconds && Time.GameTimeDouble < co.ResumeAt)
+            // The tolerance absorbs the single-precision seconds of the wait.
+            if (wait is WaitForSeconds && Time.GameTimeDouble + 1e-6 < co.ResumeAt)
                 continue;
-            if (wait is WaitForSecondsRealtime && Time.RealtimeSinceStartupAsDouble < co.ResumeAt)
+            if (wait is WaitForSecondsRealtime && Time.RealtimeSinceStartupAsDouble + 1e-6 < co.ResumeAt)
                 continue;
             if (wait is YieldInstruction yi)
             {

@@ -13,6 +13,8 @@ public sealed class GameHost : IDisposable
     private readonly IPlatformBackend backend;
     private readonly IClock clock;
     private readonly World world = new();
+    // Made once: a lambda over `world` here would allocate a delegate every frame.
+    private readonly Action<Exception> reportQueued;
     private double lastFrameAt;
     private bool minimised;
     private bool disposed;
@@ -22,6 +24,7 @@ public sealed class GameHost : IDisposable
         Options = options;
         this.backend = backend;
         this.clock = clock ?? new StopwatchClock();
+        reportQueued = e => world.ReportException(e, null);
         if (World.HasCurrent)
             throw new InvalidOperationException("Another engine host is running; dispose it first.");
 
@@ -104,13 +107,14 @@ public sealed class GameHost : IDisposable
         Time.GameTimeDouble += scaled;
 
         HandleEvents(backend.PollEvents());
-        MainThread.Drain(e => world.ReportException(e, null));
+        MainThread.Drain(reportQueued);
         SceneManager.ProcessOperations();
         world.RunPendingStarts();
         RunFixedSteps();
         world.RunPendingStarts();
         world.Updates.ForEach(world, static b => b.CallUpdate());
         world.Coroutines.RunFramePhase();
+        world.RunPendingStarts();
         world.LateUpdates.ForEach(world, static b => b.CallLateUpdate());
         world.ProcessDestroys();
 

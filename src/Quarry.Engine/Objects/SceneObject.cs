@@ -303,6 +303,13 @@ public sealed class SceneObject : EngineObject
 
     internal void SetActiveSelfRaw(bool value) => activeSelf = value;
 
+    /// <summary>Holds a new object inactive while a document or copy fills it, so Awake waits.</summary>
+    internal void HoldInactiveForBuild()
+    {
+        activeSelf = false;
+        activeInHierarchy = false;
+    }
+
     /// <summary>Activates a freshly built tree in one pass, so Awake runs only once every object exists.</summary>
     internal void ActivateAfterBuild() => RefreshHierarchyActiveFromScratch();
 

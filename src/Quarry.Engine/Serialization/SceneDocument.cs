@@ -110,7 +110,7 @@ public sealed class SceneDocument
             }
 
             var obj = new SceneObject(name, scene, [transformType]);
-            obj.SetActiveSelfRaw(false);
+            obj.HoldInactiveForBuild();
             Activation.Add((obj, !node.TryGetProperty("active", out var a) || a.ValueKind != JsonValueKind.False));
             if (parent is not null)
                 obj.Transform.SetParentRaw(parent);

@@ -1,0 +1,50 @@
+using Quarry.Engine;
+
+namespace Quarry.Client;
+
+/// <summary>The options every client run understands.</summary>
+public sealed record ClientOptions
+{
+    public bool Headless { get; init; }
+
+    public int Frames { get; init; }
+
+    public double? FixedDelta { get; init; }
+
+    public string? Screenshot { get; init; }
+
+    public string? DataDir { get; init; }
+
+    public bool ResetData { get; init; }
+
+    public RuntimePlatform Platform { get; init; } = RuntimePlatform.Android;
+
+    public NetworkReachability Network { get; init; } = NetworkReachability.ReachableViaLocalAreaNetwork;
+
+    public string? Scene { get; init; }
+
+    public string? LogFile { get; init; }
+
+    /// <summary>The per-user folder of the emulated device when no --data-dir is given; kept between runs.</summary>
+    public string EffectiveDataDir => DataDir ?? Path.Combine(
+        Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
+        "Quarry",
+        "device-" + Platform.ToString().ToLowerInvariant());
+
+    public static RuntimePlatform ParsePlatform(string text) => text.ToLowerInvariant() switch
+    {
+        "android" => RuntimePlatform.Android,
+        "ios" => RuntimePlatform.IPhonePlayer,
+        "windows" => RuntimePlatform.WindowsPlayer,
+        "desktop" => RuntimePlatform.LinuxPlayer,
+        _ => throw new ArgumentException($"Unknown platform '{text}': use android, ios, windows or desktop."),
+    };
+
+    public static NetworkReachability ParseNetwork(string text) => text.ToLowerInvariant() switch
+    {
+        "none" => NetworkReachability.NotReachable,
+        "carrier" => NetworkReachability.ReachableViaCarrierDataNetwork,
+        "lan" => NetworkReachability.ReachableViaLocalAreaNetwork,
+        _ => throw new ArgumentException($"Unknown network '{text}': use none, carrier or lan."),
+    };
+}

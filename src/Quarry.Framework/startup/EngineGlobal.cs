@@ -1,0 +1,131 @@
+using System.Globalization;
+using Quarry.Engine;
+
+namespace Quarry.Framework;
+
+/// <summary>Process-wide clocks, modes, publish codes, hosts, URLs and object-storage credentials.</summary>
+public class EngineGlobal : MonoSingleton<EngineGlobal>
+{
+    /// <summary>Where the Lua scripts come from.</summary>
+    public enum LuaMode
+    {
+        ContentMode = 0,
+        ResourceMode = 1,
+        PackMode = 3,
+    }
+
+    public static float TimeDelta;
+    public static float FixedTime;
+    public static int FixedTimeInt;
+    public static float FixedDeltaTime;
+    public static int FixedDeltaTimeInt;
+    public static float Time;
+    public static bool OnlineMode;
+    public static int MaxActionPoint;
+    public static bool Obfuscation;
+    public static long ServerTime;
+    public static int tmpRealtimeSinceStartup;
+    public static bool LuaError;
+    public static int platform = (int)RuntimePlatform.Android;
+    public static int PublishCode1;
+    public static int PublishCode2;
+    public static int PublishCode3;
+    public static int PublishCode4;
+    public static int PublishCode5;
+    public static int PublishCode6;
+    public static string? origin_resHost;
+    public static string? resHost;
+    public static string? resUrl;
+    public static string? cfgUrl;
+    public static string? loginUrl;
+    public static string? origin_secretId;
+    public static string? secretId;
+    public static string? origin_secretKey;
+    public static string? secretKey;
+    public static int FrameRate = 60;
+
+    /// <summary>True on the phones: assets come from bundles with a manifest and the hot update runs.</summary>
+    public static bool BundleMode => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
+
+    /// <summary>PackMode on the phones, ContentMode elsewhere.</summary>
+    public static LuaMode luaMode => BundleMode ? LuaMode.PackMode : LuaMode.ContentMode;
+
+    /// <summary>Name of the platform in <see cref="platform"/> (not the running one): "Windows", "Android", "iOS" or "unkown".</summary>
+    public static string GetPlatformName() => platform switch
+    {
+        2 => "Windows",
+        11 => "Android",
+        8 => "iOS",
+        _ => "unkown",
+    };
+
+    /// <summary>The fixed-step clock in milliseconds carried forward to the first step strictly after the frame time.</summary>
+    public static int GetCurrentFixedTimeInt()
+    {
+        // With no step yet (before GameStart) the search would never end.
+        if (!(FixedDeltaTime > 0f))
+            return FixedTimeInt;
+        int n = 0;
+        while (!(FixedTime + FixedDeltaTime * n > Time))
+            n++;
+        return FixedTimeInt + n * FixedDeltaTimeInt;
+    }
+
+    /// <summary>Sets the server clock (milliseconds); it then advances with real time each frame.</summary>
+    public static void SetServerTime(long time)
+    {
+        ServerTime = time;
+        tmpRealtimeSinceStartup = RealtimeMilliseconds();
+    }
+
+    public bool LoadConfig() => true;
+
+    protected override void Update()
+    {
+        if (tmpRealtimeSinceStartup > 0)
+        {
+            int now = RealtimeMilliseconds();
+            ServerTime += now - tmpRealtimeSinceStartup;
+            tmpRealtimeSinceStartup = now;
+        }
+    }
+
+    /// <summary>Fills the publish codes, hosts, URLs and credentials from the build configuration.</summary>
+    public static void ApplyConfig(GameMain.Config config, string channelNumber)
+    {
+        PublishCode1 = config.version1;
+        PublishCode2 = config.version2;
+        PublishCode3 = config.version3;
+        PublishCode4 = config.version4;
+        PublishCode6 = config.resVer2;
+        PublishCode5 = int.TryParse(channelNumber, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var channel) ? channel : 0;
+        origin_resHost = config.resHost;
+        resHost = origin_resHost;
+        resUrl = FormatTemplate(config.resUrl);
+        cfgUrl = FormatTemplate(config.cfgUrl);
+        loginUrl = config.loginUrl;
+        origin_secretId = config.secretId;
+        secretId = origin_secretId;
+        origin_secretKey = config.secretKey;
+        secretKey = origin_secretKey;
+    }
+
+    // An absent template stays absent instead of failing the whole start-up.
+    private static string? FormatTemplate(string? template) =>
+        template is null ? null : string.Format(CultureInfo.InvariantCulture, template, PublishCode5.ToString(CultureInfo.InvariantCulture), GetPlatformName());
+
+    /// <summary>Back to the values of a fresh process (tests start from here).</summary>
+    internal static void ResetStatics()
+    {
+        TimeDelta = FixedTime = FixedDeltaTime = Time = 0f;
+        FixedTimeInt = FixedDeltaTimeInt = MaxActionPoint = tmpRealtimeSinceStartup = 0;
+        OnlineMode = Obfuscation = LuaError = false;
+        ServerTime = 0;
+        platform = (int)RuntimePlatform.Android;
+        PublishCode1 = PublishCode2 = PublishCode3 = PublishCode4 = PublishCode5 = PublishCode6 = 0;
+        origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
+        FrameRate = 60;
+    }
+
+    private static int RealtimeMilliseconds() => (int)(Quarry.Engine.Time.RealtimeSinceStartup * 1000f);
+}

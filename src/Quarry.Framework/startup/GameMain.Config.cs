@@ -1,0 +1,28 @@
+using System.Text.Json;
+using Quarry.Engine;
+
+namespace Quarry.Framework;
+
+public partial class GameMain
+{
+    /// <summary>The build configuration "Origin/config": member names equal field names; absent members keep defaults.</summary>
+    [Serializable]
+    public sealed class Config
+    {
+        public int channel;
+        public int version1;
+        public int version2;
+        public int version3;
+        public int version4;
+        public int resVer2;
+        public string? resHost;
+        public string? resUrl;
+        public string? cfgUrl;
+        public string? loginUrl;
+        public string? secretId;
+        public string? secretKey;
+
+        /// <summary>Parses the document; malformed text throws <see cref="JsonException"/>.</summary>
+        public static Config Parse(string json) => JsonRecords.FromJson<Config>(json);
+    }
+}

@@ -1,0 +1,2 @@
+// One engine host runs at a time, and the framework's singletons are process-wide.
+[assembly: CollectionBehavior(DisableTestParallelization = true)]

@@ -1,0 +1,71 @@
+namespace Quarry.Framework.Tests.Client;
+
+public sealed class ClientRunTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-client-" + Guid.NewGuid().ToString("N"));
+
+    public ClientRunTests() => Directory.CreateDirectory(dir);
+
+    public void Dispose() => Directory.Delete(dir, true);
+
+    [Fact]
+    public void Headless_android_run_passes_every_station_in_order_and_exits_cleanly()
+    {
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.DoesNotContain(lines, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+
+        string[] expectedInOrder =
+        [
+            "INFO InitGame: not built yet",
+            "INFO UpdateGame: not built yet",
+            "INFO LoadManager.Initialise: not built yet",
+            "INFO Start!!!",
+            "INFO LoadManager.LoadManifest: not built yet",
+            "INFO Manifest loadOver",
+            "INFO LuaMgr.Restart: not built yet",
+            "INFO LuaMgr.DoFile: not built yet",
+            "INFO LuaMgr.CallFunction: not built yet",
+        ];
+        int at = -1;
+        foreach (var expected in expectedInOrder)
+        {
+            var next = Array.FindIndex(lines, at + 1, l => l.StartsWith(expected, StringComparison.Ordinal));
+            Assert.True(next > at, $"'{expected}' missing or out of order in:\n{string.Join('\n', lines)}");
+            at = next;
+        }
+
+        Assert.Contains("INFO Start!!!", lines);
+        Assert.Contains("INFO Manifest loadOver", lines);
+    }
+
+    [Fact]
+    public void Window_run_under_xvfb_writes_a_screenshot_of_the_window()
+    {
+        using var display = new XvfbDisplay();
+        var shot = Path.Combine(dir, "shots", "frame.png");
+        var (code, output) = ClientProcess.Run(
+            ["--frames", "30", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        Assert.True(code == 0, output);
+        var bytes = File.ReadAllBytes(shot);
+        Assert.True(bytes.AsSpan(0, 8).SequenceEqual(new byte[] { 0x89, 0x50, 0x4E, 0x47, 0x0D, 0x0A, 0x1A, 0x0A }), "not a PNG");
+        // Width and height of the IHDR chunk: the window's size.
+        int width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
+        int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
+        Assert.Equal((1280, 720), (width, height));
+    }
+
+    [Theory]
+    [InlineData("--platform", "phone", "Unknown platform 'phone'")]
+    [InlineData("--network", "wifi", "Unknown network 'wifi'")]
+    [InlineData("--fixed-delta", "-1", "not a positive number")]
+    public void Bad_options_are_refused_with_a_clear_message(string option, string value, string message)
+    {
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "1", option, value, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.NotEqual(0, code);
+        Assert.Contains(message, output);
+    }
+}

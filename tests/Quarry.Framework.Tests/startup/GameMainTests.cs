@@ -1,0 +1,182 @@
+using Quarry.Engine;
+using Quarry.Engine.Logging;
+using Quarry.Engine.Testing;
+using Quarry.Framework;
+
+namespace Quarry.Framework.Tests.startup;
+
+public sealed class GameMainTests : IDisposable
+{
+    private readonly TestHost host = new(delta: 0.02);
+    private readonly GameMain main;
+    private readonly StepSpy spy;
+    private int restartLoads;
+
+    public GameMainTests()
+    {
+        EngineGlobal.ResetStatics();
+        GameMain.onFocus = null;
+        GameMain.onPause = null;
+        GameMain.onQuit = null;
+        SceneManager.RegisterScene("ReStart", _ => restartLoads++);
+        // Created first so it updates before GameMain each frame and sees every step it dispatches.
+        spy = new SceneObject("spy").AddComponent<StepSpy>();
+        var obj = new SceneObject("GameMain");
+        main = obj.AddComponent<GameMain>();
+        obj.AddComponent<LoadManager>();
+        main.ConfigReader = () => null;
+    }
+
+    public void Dispose()
+    {
+        EngineGlobal.ResetStatics();
+        GameMain.onFocus = null;
+        GameMain.onPause = null;
+        GameMain.onQuit = null;
+        host.Dispose();
+    }
+
+    private List<GameMain.Step> RecordSteps(int frames)
+    {
+        spy.Main = main;
+        host.Step(frames);
+        return spy.Seen;
+    }
+
+    public sealed class StepSpy : Behaviour
+    {
+        [NonSerialized]
+        public GameMain? Main;
+
+        [NonSerialized]
+        public List<GameMain.Step> Seen = [];
+
+        protected override void Update()
+        {
+            if (Main is not null && Main.currStep != GameMain.Step.None)
+                Seen.Add(Main.currStep);
+        }
+    }
+
+    [Fact]
+    public void Start_up_walks_each_step_once_in_order_on_a_phone()
+    {
+        main.GameStart();
+        var steps = RecordSteps(12);
+        Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], steps);
+        Assert.Equal(GameMain.Step.None, main.currStep);
+        Assert.Null(main.SceneObject.GetComponent<InitGame>());
+        Assert.Null(main.SceneObject.GetComponent<UpdateGame>());
+        var texts = host.Logs.Texts().ToList();
+        Assert.True(texts.IndexOf("Start!!!") < texts.IndexOf("Manifest loadOver"));
+        Assert.Contains(texts, t => t.StartsWith("LuaMgr.CallFunction: not built yet", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void On_the_desktop_the_manifest_station_is_skipped()
+    {
+        Application.Platform = RuntimePlatform.LinuxPlayer;
+        main.GameStart();
+        var steps = RecordSteps(12);
+        Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], steps);
+        Assert.False(host.Logs.Contains("Start!!!"));
+    }
+
+    [Fact]
+    public void Initialize_publishes_the_fixed_step_and_makes_the_check_directories()
+    {
+        Time.FixedDeltaTime = 0.0166f;
+        main.GameStart();
+        Assert.Equal(0.02f, EngineGlobal.FixedDeltaTime);
+        Assert.Equal(20, EngineGlobal.FixedDeltaTimeInt);
+        Assert.Equal(60, Application.TargetFrameRate);
+        Assert.Equal(Screen.NeverSleep, Screen.SleepTimeout);
+        foreach (var d in new[] { "Check01", "Check02", "Check03" })
+            Assert.True(Directory.Exists(Path.Combine(Application.PersistentDataPath, d)), d);
+        Assert.True(SceneManager.IsKeptAcrossLoads(main.SceneObject));
+    }
+
+    [Fact]
+    public void Clocks_are_published_every_frame_and_fixed_step_and_stay_even()
+    {
+        main.GameStart();
+        host.Step(7);
+        Assert.Equal(Time.GameTime, EngineGlobal.Time);
+        Assert.Equal(0.02f, EngineGlobal.TimeDelta);
+        Assert.Equal(0, EngineGlobal.FixedTimeInt % 2);
+        Assert.Equal(140, EngineGlobal.FixedTimeInt);
+    }
+
+    [Fact]
+    public void Two_restarts_in_one_frame_start_one_restart_task()
+    {
+        main.Restart();
+        main.Restart();
+        host.Step(4);
+        Assert.Equal(1, restartLoads);
+    }
+
+    [Fact]
+    public void LuaError_then_Restart_in_one_frame_restarts_and_the_flag_stays_until_GameStart()
+    {
+        main.LuaError();
+        main.Restart();
+        host.Step(3);
+        Assert.Equal(1, restartLoads);
+        Assert.True(EngineGlobal.LuaError);
+        main.GameStart();
+        Assert.False(EngineGlobal.LuaError);
+    }
+
+    [Fact]
+    public void LuaError_stops_the_step_machine()
+    {
+        main.LuaError();
+        host.Step();
+        Assert.Equal(GameMain.Step.None, main.currStep);
+        host.Step(5);
+        Assert.Equal(GameMain.Step.None, main.currStep);
+        Assert.Equal(0, restartLoads);
+    }
+
+    [Fact]
+    public void A_missing_configuration_keeps_the_defaults_and_starts()
+    {
+        main.ConfigReader = () => "";
+        main.GameStart();
+        Assert.Equal(GameMain.Step.Init, main.currStep);
+        Assert.Null(EngineGlobal.resHost);
+        Assert.False(Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData("{ \"version1\": ")]
+    [InlineData("{ \"version1\": \"x\" }")]
+    [InlineData("{ \"resUrl\": \"/res/{7}\" }")]
+    public void A_malformed_configuration_logs_an_error_takes_no_step_and_quits_with_failure(string text)
+    {
+        main.ConfigReader = () => text;
+        main.GameStart();
+        Assert.Equal(GameMain.Step.None, main.currStep);
+        var error = Assert.Single(host.Logs.Messages, m => m.Level == LogLevel.Error);
+        Assert.Contains("\"Origin/config\" is malformed", error.Text);
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+        host.Step(3);
+        Assert.Null(main.SceneObject.GetComponent<InitGame>());
+    }
+
+    [Fact]
+    public void Focus_pause_and_quit_reach_the_script_callbacks()
+    {
+        var seen = new List<string>();
+        GameMain.onFocus = f => seen.Add("focus " + f);
+        GameMain.onPause = p => seen.Add("pause " + p);
+        GameMain.onQuit = () => seen.Add("quit");
+        host.InjectFocus(false);
+        host.InjectPause(true);
+        host.Step();
+        host.Host.RunQuit();
+        Assert.Equal(["focus False", "pause True", "quit"], seen);
+    }
+}
