@@ -38,13 +38,13 @@ public sealed class DrawList
         Indices.Add(i + 1);
     }
 
-    /// <summary>An axis-aligned screen rectangle with a UV rectangle (v up) and one colour.</summary>
+    /// <summary>An axis-aligned screen rectangle with a UV rectangle (v down: Min is the image's top-left) and one colour.</summary>
     public void AddRect(object? texture, Material? material, Rect? clip, Rect screen, Rect uv, Color color) =>
         AddQuad(texture, material, clip,
-            new DrawVertex(new Vector2(screen.XMin, screen.YMax), new Vector2(uv.XMin, uv.YMax), color),
-            new DrawVertex(new Vector2(screen.XMax, screen.YMax), new Vector2(uv.XMax, uv.YMax), color),
-            new DrawVertex(new Vector2(screen.XMax, screen.YMin), new Vector2(uv.XMax, uv.YMin), color),
-            new DrawVertex(new Vector2(screen.XMin, screen.YMin), new Vector2(uv.XMin, uv.YMin), color));
+            new DrawVertex(new Vector2(screen.XMin, screen.YMax), new Vector2(uv.XMin, uv.YMin), color),
+            new DrawVertex(new Vector2(screen.XMax, screen.YMax), new Vector2(uv.XMax, uv.YMin), color),
+            new DrawVertex(new Vector2(screen.XMax, screen.YMin), new Vector2(uv.XMax, uv.YMax), color),
+            new DrawVertex(new Vector2(screen.XMin, screen.YMin), new Vector2(uv.XMin, uv.YMax), color));
 
     public void AddTriangle(object? texture, Material? material, Rect? clip, in DrawVertex a, in DrawVertex b, in DrawVertex c)
     {

@@ -2,7 +2,7 @@ using System.Numerics;
 
 namespace Quarry.Engine.Rendering;
 
-/// <summary>A vertex ready for the backend: screen pixels (y up from the bottom-left), texture coordinates, colour.</summary>
+/// <summary>A vertex ready for the backend: screen pixels (y up from the bottom-left), texture coordinates (v down from the image's top row), colour.</summary>
 public struct DrawVertex
 {
     public Vector2 Position;

@@ -29,6 +29,8 @@ public sealed class TweenEngine
             return tween;
         tween.Engine?.Remove(tween);
         tween.Engine = this;
+        if (this == Default)
+            TweenRunner.Ensure();
         tweens.Add(tween);
         return tween;
     }
