@@ -208,7 +208,7 @@ public static class FrameRenderer
             return;
         var m = g.Transform.LocalToWorldMatrix;
         var material = g.HasOwnMaterial ? g.Material : null;
-        var tint = g.Material.Color;
+        var tint = g.Material.Color * g.Tint;
         var canvas = g.Canvas!;
         for (var i = 0; i + 3 < verts.Count; i += 4)
         {

@@ -15,6 +15,25 @@ public abstract class Graphic : Behaviour
 
     public bool RaycastTarget = true;
 
+    private Color tint = Color.White;
+    private Tween? tintTween;
+
+    /// <summary>Colour a control's state multiplies in when drawing, apart from <see cref="Color"/>.</summary>
+    public Color Tint => tint;
+
+    /// <summary>Moves the state tint to <paramref name="target"/> over <paramref name="duration"/> seconds of real time.</summary>
+    public void SetTint(Color target, float duration)
+    {
+        tintTween?.Kill();
+        tintTween = null;
+        if (duration <= 0 || !World.HasCurrent)
+        {
+            tint = target;
+            return;
+        }
+        tintTween = TweenEngine.Default.To(() => tint, c => tint = c, target, duration).SetEase(Ease.Linear).SetUpdate(true);
+    }
+
     public Color Color
     {
         get => color;
@@ -109,5 +128,9 @@ public abstract class Graphic : Behaviour
             SceneObject.AddComponent<RectTransform>();
     }
 
-    protected override void OnDestroy() => TweenEngine.Default.Kill(this);
+    protected override void OnDestroy()
+    {
+        tintTween?.Kill();
+        TweenEngine.Default.Kill(this);
+    }
 }
