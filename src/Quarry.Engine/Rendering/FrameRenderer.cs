@@ -56,17 +56,60 @@ public static class FrameRenderer
             .OrderBy(c => c.SortKey.Layer).ThenBy(c => c.SortKey.Order).ToList();
         foreach (var canvas in overlays)
             DrawCanvas(canvas, null, screen.DrawList);
-        Gui.BeginPass(screen.DrawList, screenWidth, screenHeight);
+        RunOverlayPass(screen.DrawList, screenWidth, screenHeight);
+        passes.Add(screen);
+        return passes;
+    }
+
+    /// <summary>
+    /// Calls the overlay handlers once for each mouse event of the frame (nothing they draw is kept), then
+    /// once to repaint.
+    /// </summary>
+    private static void RunOverlayPass(DrawList list, int width, int height)
+    {
+        if (OverlayPass == null)
+            return;
+        var input = Input.Input.State;
+        var mouse = new Vector2(input.MousePosition.X, height - input.MousePosition.Y);
+        var delta = new Vector2(input.MouseDelta.X, -input.MouseDelta.Y);
+        for (var b = 0; b < 3; b++)
+        {
+            if (input.GetMouseButtonDown(b))
+                OverlayEvent(list, width, height, GuiEventType.MouseDown, mouse, Vector2.Zero, b);
+            else if (input.GetMouseButton(b) && delta != Vector2.Zero)
+                OverlayEvent(list, width, height, GuiEventType.MouseDrag, mouse, delta, b);
+            if (input.GetMouseButtonUp(b))
+                OverlayEvent(list, width, height, GuiEventType.MouseUp, mouse, Vector2.Zero, b);
+        }
+        if (input.MouseScrollDelta != Vector2.Zero)
+            OverlayEvent(list, width, height, GuiEventType.ScrollWheel, mouse, input.MouseScrollDelta, 0);
+        else if (delta != Vector2.Zero && !input.GetMouseButton(0) && !input.GetMouseButton(1) && !input.GetMouseButton(2))
+            OverlayEvent(list, width, height, GuiEventType.MouseMove, mouse, delta, 0);
+        OverlayEvent(list, width, height, GuiEventType.Repaint, mouse, Vector2.Zero, 0);
+    }
+
+    private static void OverlayEvent(DrawList list, int width, int height, GuiEventType type, Vector2 mouse, Vector2 delta, int button)
+    {
+        GuiEvent.Current = new GuiEvent { Type = type, MousePosition = mouse, Delta = delta, Button = button };
+        Gui.BeginPass(list, width, height);
         try
         {
-            OverlayPass?.Invoke();
+            foreach (var handler in OverlayPass!.GetInvocationList())
+            {
+                try
+                {
+                    ((Action)handler)();
+                }
+                catch (Exception e)
+                {
+                    Logging.Log.Exception(e);
+                }
+            }
         }
         finally
         {
-            Gui.EndPass();
+            Gui.EndPass(type == GuiEventType.Repaint);
         }
-        passes.Add(screen);
-        return passes;
     }
 
     /// <summary>Draws one camera into its target now (a manual render).</summary>

@@ -36,6 +36,9 @@ public static class Gui
 
     public static bool InPass => target != null;
 
+    /// <summary>The mouse event this call of the overlay pass handles (Repaint when drawing).</summary>
+    public static GuiEvent CurrentEvent => GuiEvent.Current;
+
     /// <summary>Draws a texture stretched over a rectangle with an opacity.</summary>
     public static void DrawTexture(Rect position, Texture? texture, float alpha = 1)
         => DrawTextureWithTexCoords(position, texture, new Rect(0, 0, 1, 1), alpha);
@@ -117,9 +120,9 @@ public static class Gui
         ContentColor = Color.White;
     }
 
-    internal static void EndPass()
+    internal static void EndPass(bool keep = true)
     {
-        if (target != null)
+        if (target != null && keep)
         {
             commands.Sort((a, b) => a.Depth != b.Depth ? b.Depth.CompareTo(a.Depth) : a.Sequence.CompareTo(b.Sequence));
             foreach (var c in commands)

@@ -5,13 +5,13 @@ namespace Quarry.Engine.Rendering;
 /// <summary>The mouse event the overlay pass is handling, in GUI pixels (y down from the top-left).</summary>
 public sealed class GuiEvent
 {
-    public GuiEventType Type { get; internal set; }
+    public GuiEventType Type { get; internal init; }
 
-    public Vector2 MousePosition { get; internal set; }
+    public Vector2 MousePosition { get; internal init; }
 
-    public Vector2 Delta { get; internal set; }
+    public Vector2 Delta { get; internal init; }
 
-    public int Button { get; internal set; }
+    public int Button { get; internal init; }
 
     /// <summary>Set by a handler that consumed the event.</summary>
     public bool Used { get; private set; }

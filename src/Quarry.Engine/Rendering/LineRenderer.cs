@@ -27,6 +27,13 @@ public sealed class LineRenderer : Renderer
 
     public float WidthMultiplier { get; set; } = 1;
 
+    /// <summary>All points at once (a copy either way).</summary>
+    public Vector3[] Positions
+    {
+        get => (Vector3[])positions.Clone();
+        set => positions = value is null ? [] : (Vector3[])value.Clone();
+    }
+
     public Vector3 GetPosition(int index) => positions[index];
 
     public void SetPosition(int index, Vector3 position) => positions[index] = position;

@@ -29,6 +29,9 @@ public sealed class ParticleSystem : Renderer
     public float Duration = 5;
     public bool Loop = true;
     public bool PlayOnAwake = true;
+
+    /// <summary>Starts as if it had already run one <see cref="Duration"/> (looping emitters only).</summary>
+    public bool Prewarm;
     public float StartLifetime = 2;
     public float StartSpeed = 2;
     public float StartSize = 0.2f;
@@ -53,6 +56,9 @@ public sealed class ParticleSystem : Renderer
         {
             random = new Random(Seed);
             time = 0;
+            playing = true;
+            if (Prewarm && Loop)
+                Simulate(Duration);
         }
         playing = true;
     }

@@ -144,14 +144,16 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 currentMaterial = material;
             }
             var (id, flipV) = Bind(batch.Texture);
-            Rlgl.SetTexture(id);
             // PERF: chunks keep each begin/end inside raylib's vertex buffer, so it never splits a triangle.
             const int chunk = 3 * 1024;
             for (var start = 0; start < batch.IndexCount; start += chunk)
             {
                 var count = Math.Min(chunk, batch.IndexCount - start);
-                Rlgl.CheckRenderBatchLimit(count);
+                // raylib resets the texture of a draw whose mode changes, and a texture switch opens a draw
+                // with a stale mode; starting from a flushed batch, mode first and texture second, avoids both.
+                Rlgl.DrawRenderBatchActive();
                 Rlgl.Begin(Triangles);
+                Rlgl.SetTexture(id);
                 for (var k = 0; k < count; k++)
                 {
                     var v = verts[indices[batch.FirstIndex + start + k]];
@@ -162,9 +164,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
                 }
                 Rlgl.End();
             }
-            Rlgl.SetTexture(0);
         }
         Rlgl.DrawRenderBatchActive();
+        Rlgl.SetTexture(0);
         if (currentMaterial != null)
             RL.EndShaderMode();
         if (currentClip != null)
