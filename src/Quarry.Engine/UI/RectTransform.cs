@@ -67,8 +67,10 @@ public class RectTransform : Transform
         set
         {
             var offset = value - OffsetMin;
+            var anchored = AnchoredPosition + offset * (Vector2.One - pivot);
             sizeDelta -= offset;
-            AnchoredPosition += offset * (Vector2.One - pivot);
+            anchoredPosition = anchored;
+            Recompute();
         }
     }
 
@@ -79,8 +81,10 @@ public class RectTransform : Transform
         set
         {
             var offset = value - OffsetMax;
+            var anchored = AnchoredPosition + offset * pivot;
             sizeDelta += offset;
-            AnchoredPosition += offset * pivot;
+            anchoredPosition = anchored;
+            Recompute();
         }
     }
 
