@@ -30,6 +30,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
     private bool hasPrev;
     private Scrollbar? hookedHorizontal;
     private Scrollbar? hookedVertical;
+    private bool barsChanged;
 
     public RectTransform? Content;
     public RectTransform? Viewport;
@@ -219,6 +220,12 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             velocity = Vector2.Lerp(velocity, newVelocity, MathF.Min(1, dt * 10));
         }
         UpdateBounds();
+        if (barsChanged)
+        {
+            // A newly attached scrollbar shows the current position at once.
+            UpdateScrollbars(offset);
+            barsChanged = false;
+        }
         if (!hasPrev || viewBounds != prevViewBounds || contentBounds != prevContentBounds || Content.AnchoredPosition != prevPosition)
         {
             UpdateScrollbars(offset);
@@ -370,12 +377,14 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
             hookedHorizontal?.OnValueChanged.RemoveListener(OnHorizontalBar);
             hookedHorizontal = HorizontalScrollbar;
             hookedHorizontal?.OnValueChanged.AddListener(OnHorizontalBar);
+            barsChanged = true;
         }
         if (hookedVertical != VerticalScrollbar)
         {
             hookedVertical?.OnValueChanged.RemoveListener(OnVerticalBar);
             hookedVertical = VerticalScrollbar;
             hookedVertical?.OnValueChanged.AddListener(OnVerticalBar);
+            barsChanged = true;
         }
     }
 
