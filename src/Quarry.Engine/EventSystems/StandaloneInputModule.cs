@@ -36,19 +36,24 @@ public class StandaloneInputModule : BaseInputModule
         var es = EventSystem;
         if (es == null)
             return;
-        SendUpdateSelected(es);
+        // A selected object that used the frame's keys (an input field taking Return) gets no submit as well.
+        var used = SendUpdateSelected(es);
         if (Input.Input.TouchCount > 0)
             ProcessTouches(es);
         else
             ProcessMouse(es);
-        SendSubmitCancel(es);
+        if (!used)
+            SendSubmitCancel(es);
     }
 
-    private void SendUpdateSelected(EventSystem es)
+    private static bool SendUpdateSelected(EventSystem es)
     {
         var sel = es.CurrentSelectedObject;
-        if (sel != null)
-            ExecuteEvents.Execute(sel, new BaseEventData(es), ExecuteEvents.UpdateSelectedHandler);
+        if (sel == null)
+            return false;
+        var data = new BaseEventData(es);
+        ExecuteEvents.Execute(sel, data, ExecuteEvents.UpdateSelectedHandler);
+        return data.Used;
     }
 
     private void SendSubmitCancel(EventSystem es)
