@@ -13,6 +13,8 @@ public sealed class GameHost : IDisposable
     private readonly IPlatformBackend backend;
     private readonly IClock clock;
     private readonly World world = new();
+    // Made once: a lambda over `world` here would allocate a delegate every frame.
+    private readonly Action<Exception> reportQueued;
     private double lastFrameAt;
     private bool minimised;
     private bool disposed;
@@ -22,6 +24,7 @@ public sealed class GameHost : IDisposable
         Options = options;
         this.backend = backend;
         this.clock = clock ?? new StopwatchClock();
+        reportQueued = e => world.ReportException(e, null);
         if (World.HasCurrent)
             throw new InvalidOperationException("Another engine host is running; dispose it first.");
 
@@ -34,8 +37,10 @@ public sealed class GameHost : IDisposable
         Application.InternetReachability = options.Reachability;
         SceneManager.Reset();
         Resources.Reset();
+        AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
+        Input.Input.State = new Input.InputState();
         backend.Open(options);
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
         lastFrameAt = this.clock.Now;
@@ -104,7 +109,8 @@ public sealed class GameHost : IDisposable
         Time.GameTimeDouble += scaled;
 
         HandleEvents(backend.PollEvents());
-        MainThread.Drain(e => world.ReportException(e, null));
+        Input.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
+        MainThread.Drain(reportQueued);
         SceneManager.ProcessOperations();
         world.RunPendingStarts();
         RunFixedSteps();
@@ -118,6 +124,7 @@ public sealed class GameHost : IDisposable
         backend.BeginFrame(ClearColor);
         try
         {
+            Rendering.FrameRenderer.Render(backend);
             Drawing?.Invoke(backend);
         }
         catch (Exception e)
