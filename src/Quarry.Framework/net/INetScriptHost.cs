@@ -23,20 +23,3 @@ internal interface INetScriptFunction
     /// <summary>Calls the function; a script error comes out as an exception.</summary>
     void Call(params object?[] args);
 }
-
-/// <summary>The script side before a script runtime is attached: nothing can be looked up.</summary>
-internal sealed class DetachedNetScriptHost : INetScriptHost
-{
-    public static readonly DetachedNetScriptHost Instance = new();
-
-    public bool TryGetFunction(object owner, string name, out INetScriptFunction? function)
-    {
-        NotBuiltYet.Say("NetHandler2 script functions", "no script runtime is attached to the connection handlers, so only framework callbacks receive messages");
-        function = null;
-        return false;
-    }
-
-    public void SetGlobal(string name, object? value)
-    {
-    }
-}

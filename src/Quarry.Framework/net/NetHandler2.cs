@@ -55,7 +55,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
 
     /// <summary>Creates a handler; the name is used in logs.</summary>
     public NetHandler2(string name)
-        : this(name, DetachedNetScriptHost.Instance)
+        : this(name, LuaNetScriptHost.Instance)
     {
     }
 

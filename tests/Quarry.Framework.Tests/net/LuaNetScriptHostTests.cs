@@ -1,0 +1,98 @@
+using System.Diagnostics;
+using Quarry.DevServer.Game;
+using Quarry.Engine.Logging;
+using Quarry.Engine.Testing;
+using Quarry.Framework;
+using Quarry.Framework.Tests.script;
+using SProtoSpace;
+
+namespace Quarry.Framework.Tests.net;
+
+/// <summary>A connection handler delivering to real script functions on the Lua state.</summary>
+public sealed class LuaNetScriptHostTests : IDisposable
+{
+    private const string Scripts = """
+        calls = {}
+        local function note(text) calls[#calls + 1] = text end
+        NetClass = {}
+        function NetClass.ProtoHandle(h, session, id, payload)
+          note(string.format("proto %d %s globals %s", id, payload, tostring(ddd2 == id and ddd3 == payload and type(ddd1) == "userdata")))
+        end
+        function NetClass.ErrorHandle(h, code, session) note("error " .. code .. " " .. tostring(session)) end
+        function NetClass.SendProtoResultHandle(h, session, id, ok) note("sent " .. id .. " " .. tostring(ok)) end
+        function NetClass.DisconnectHandle(h) note("disconnect") end
+        """;
+
+    private readonly LuaHost lua = new();
+    private readonly GameServer server = GameServer.Start(new GameServerOptions { FaultsEnabled = true });
+    private readonly NetHandler2 handler = new("lua");
+
+    public void Dispose()
+    {
+        handler.Destroy();
+        server.Dispose();
+        lua.Dispose();
+    }
+
+    private string Calls() => (string)lua.Eval("table.concat(calls, '|')")!;
+
+    private void PumpUntil(Func<bool> done, string what)
+    {
+        var clock = Stopwatch.StartNew();
+        while (true)
+        {
+            handler.Dispatch();
+            if (done())
+                return;
+            if (clock.Elapsed > TimeSpan.FromSeconds(10))
+                throw new TimeoutException("waited 10 s for " + what + "; calls: " + Calls());
+            Thread.Sleep(1);
+        }
+    }
+
+    private void ConnectAndWait()
+    {
+        bool? result = null;
+        handler.Connect("127.0.0.1", server.Port, ok => result = ok);
+        PumpUntil(() => result is not null, "the connect result");
+        Assert.True(result);
+    }
+
+    [Theory]
+    [InlineData("function(obj) return { __index = function(o, name) return NetClass[name] end } end")]
+    [InlineData("function(obj) return { __index = NetClass } end")]
+    public void Messages_errors_results_and_the_disconnection_reach_the_scripts(string helper)
+    {
+        lua.Run(Scripts + "\nKLuaUtil = { GetMetatableLua = " + helper + " }");
+        ConnectAndWait();
+        handler.QueueSend((uint)MsgId.Echo, "hi"u8.ToArray());
+        PumpUntil(() => Calls().Contains("proto", StringComparison.Ordinal), "the echo");
+        uint rejected = handler.QueueSend((uint)MsgId.Forbidden, null);
+        PumpUntil(() => Calls().Contains("error", StringComparison.Ordinal), "the rejection");
+        handler.Disconnect();
+        PumpUntil(() => Calls().Contains("disconnect", StringComparison.Ordinal), "the disconnection");
+        // A send result may be delivered in the same Dispatch as its answer, after it.
+        var calls = Calls().Split('|');
+        Assert.Equal(["proto 3 hi globals true", $"error 2 {rejected}", "disconnect"], calls.Where(c => !c.StartsWith("sent", StringComparison.Ordinal)));
+        Assert.Equal(["sent 3 true", "sent 6 true"], calls.Where(c => c.StartsWith("sent", StringComparison.Ordinal)));
+    }
+
+    [Theory]
+    [InlineData("")]
+    [InlineData("KLuaUtil = {}")]
+    [InlineData("KLuaUtil = { GetMetatableLua = function(obj) return 5 end }")]
+    [InlineData("KLuaUtil = { GetMetatableLua = function(obj) return {} end }")]
+    public void Without_a_usable_metatable_helper_the_scripts_get_nothing_and_one_warning(string helper)
+    {
+        using var log = new LogCapture();
+        lua.Run(Scripts + "\n" + helper);
+        var seen = new List<uint>();
+        handler.RegisterProc((uint)MsgId.Echo, p => seen.Add(p.sessionId));
+        ConnectAndWait();
+        uint session = handler.QueueSend((uint)MsgId.Echo, null);
+        PumpUntil(() => seen.Contains(session), "the echo at the framework callback");
+        ConnectAndWait();
+        Assert.Equal("", Calls());
+        Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("script functions cannot be looked up", StringComparison.Ordinal));
+    }
+}
