@@ -3,6 +3,7 @@ namespace Quarry.Framework;
 public sealed partial class NetHandler2
 {
     /// <summary>Connection state as the scripts see it.</summary>
+    [LuaExport]
     public enum NetState2
     {
         Connected = 0,

@@ -7,6 +7,7 @@ namespace Quarry.Framework;
 /// What the scripts hold to talk to the game server: connect, queue messages, and call
 /// <see cref="Dispatch"/> once a frame to receive connection results, errors, messages and send results.
 /// </summary>
+[LuaExport]
 public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
 {
     private const int RETRY_PAUSE_MS = 100;

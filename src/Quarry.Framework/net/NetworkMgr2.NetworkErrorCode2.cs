@@ -3,6 +3,7 @@ namespace Quarry.Framework;
 public sealed partial class NetworkMgr2
 {
     /// <summary>Error codes a transport reports to its handler.</summary>
+    [LuaExport]
     public enum NetworkErrorCode2
     {
         None = 0,

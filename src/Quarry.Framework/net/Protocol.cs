@@ -1,6 +1,7 @@
 namespace Quarry.Framework;
 
 /// <summary>One network message: protocol id, payload and session id.</summary>
+[LuaExport]
 public sealed class Protocol : QuarryObject
 {
     /// <summary>The message type id (the scripts' numbering).</summary>

@@ -95,4 +95,35 @@ public sealed class LuaNetScriptHostTests : IDisposable
         Assert.Equal("", Calls());
         Assert.Single(log.Texts(LogLevel.Warning), t => t.Contains("script functions cannot be looked up", StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void A_script_drives_a_handler_through_the_binding()
+    {
+        lua.Run(Scripts + $$"""
+
+            KLuaUtil = { GetMetatableLua = function(obj) return { __index = function(o, name) return NetClass[name] end } end }
+            connected = nil
+            h = NetHandler2.New("from script")
+            h:Connect("127.0.0.1", {{server.Port}}, function(ok) connected = ok end)
+            """);
+        var clock = Stopwatch.StartNew();
+        while (lua.Eval("connected") is null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            lua.Run("h:Dispatch()");
+            Thread.Sleep(1);
+        }
+
+        Assert.Equal(true, lua.Eval("connected"));
+        Assert.Equal(NetHandler2.NetState2.Connected, (NetHandler2.NetState2)(long)lua.Eval("h.Netstate")!);
+        var session = (long)lua.Eval("h:QueueSend(3, 'from lua')")!;
+        while (!Calls().Contains("proto", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            lua.Run("h:Dispatch()");
+            Thread.Sleep(1);
+        }
+
+        Assert.Contains("proto 3 from lua globals true", Calls(), StringComparison.Ordinal);
+        Assert.NotEqual(0, session);
+        lua.Run("h:Destroy()");
+    }
 }
