@@ -36,7 +36,13 @@ public sealed partial class NetHandler2
             Log.Info("OnDisconnect " + HandlerName + " " + _needOnConnect);
             if (!_destroying)
             {
-                Guard("a disconnection callback", () => _disConnectAction?.Invoke());
+                if (_disConnectAction is { } callbacks)
+                {
+                    // One at a time, so that a failing callback does not keep the others from running.
+                    foreach (var callback in callbacks.GetInvocationList())
+                        Guard("a disconnection callback", (Action)callback);
+                }
+
                 Call(disconnectHandle, DisconnectHandleName, this);
             }
 

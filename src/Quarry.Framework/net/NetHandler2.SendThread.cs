@@ -103,6 +103,9 @@ public sealed partial class NetHandler2
                     Log.Info($"Send failed Msg sessionId:{head.sessionId} protoId:{head.protocolId}");
                 }
 
+                // A destroyed handler reports nothing more, not even the send that was under way.
+                if (_destroying && self.Stopped)
+                    break;
                 lock (sendProtoResultQueue)
                 {
                     for (int i = 0; i < attempted; i++)

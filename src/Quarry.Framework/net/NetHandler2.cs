@@ -213,6 +213,11 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
         _ip = null;
         _port = 0;
         Reset();
+        lock (sendProtoResultQueue)
+        {
+            sendProtoResultQueue.Clear();
+            _hasSendProtoResult = false;
+        }
     }
 
     /// <summary>Sends messages of <paramref name="protoId"/> to <paramref name="msgProc"/> instead of the scripts.</summary>

@@ -147,6 +147,23 @@ public sealed class NetHandler2DeliveryTests : IDisposable
     }
 
     [Fact]
+    public void A_failing_disconnection_callback_does_not_keep_the_others_from_running()
+    {
+        probe.ConnectAndWait(server);
+        var order = new List<string>();
+        probe.Handler.RegisterDisconnect(() => throw new InvalidOperationException("callback fails"));
+        probe.Handler.RegisterDisconnect(() => order.Add("second"));
+        probe.Script.OnCall = c =>
+        {
+            if (c.Name == "DisconnectHandle")
+                order.Add("DisconnectHandle");
+        };
+        probe.SendRaw([], close: true);
+        probe.PumpUntil(() => probe.Disconnects.Any(), "the disconnection");
+        Assert.Equal(["second", "DisconnectHandle"], order);
+    }
+
+    [Fact]
     public void A_connect_that_completes_after_Destroy_is_closed_silently()
     {
         for (int round = 0; round < 20; round++)
