@@ -57,7 +57,7 @@ public sealed partial class NetworkMgr2
     {
         Disconnect();
         var previous = attempt;
-        if (previous is not null && !previous.Thread.Join(ThreadJoinTimeout))
+        if (previous is not null && previous.Thread != Thread.CurrentThread && !previous.Thread.Join(ThreadJoinTimeout))
             Log.Warning($"NetworkMgr{id}: the previous connection's thread did not end in {ThreadJoinTimeout.TotalSeconds:0} s");
 
         var next = new Attempt(ip, port);
@@ -209,6 +209,13 @@ public sealed partial class NetworkMgr2
         }
 
         _recvBufferBegin = 0;
+        // Closed between being published and here: its disconnection is already reported.
+        if (_socket != socket)
+        {
+            socket.Dispose();
+            return;
+        }
+
         _netHandler?.OnConnect(true);
         Receive(self, socket);
     }
