@@ -47,7 +47,15 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
                         continue;
                     }
 
-                    await HandleAsync(frame, output).ConfigureAwait(false);
+                    try
+                    {
+                        await HandleAsync(frame, output).ConfigureAwait(false);
+                    }
+                    catch (ArgumentException)
+                    {
+                        // An answer too long for a frame (a huge account name or chat text): refused, nothing written.
+                        Reply(output, frame, null, Status.BadRequest);
+                    }
                 }
 
                 filled -= offset;
@@ -132,7 +140,11 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
                 Reply(output, frame, pong.ToByteArray());
                 return;
             case MsgId.Echo:
-                Reply(output, frame, frame.Payload);
+                // An echo the client's receive buffer could not always take is refused instead.
+                if (GameFrames.FitsToClient(frame.Action, frame.Payload))
+                    Reply(output, frame, frame.Payload);
+                else
+                    Reply(output, frame, null, Status.BadRequest);
                 return;
             case MsgId.ChatSay:
                 var say = Decode(ChatSay.Parser, frame);

@@ -10,8 +10,11 @@ namespace Quarry.DevServer.Game;
 /// </summary>
 public static class GameFrames
 {
-    /// <summary>The envelope of a frame to the client may be at most this long.</summary>
-    public const int MaxEnvelopeToClient = ushort.MaxValue - 5;
+    /// <summary>
+    /// The longest envelope of a frame to the client: the client's 65536-byte receive buffer counts as
+    /// overflowing at 65535 unconsumed bytes, so a whole frame (envelope + 7) may be at most 65535 bytes.
+    /// </summary>
+    public const int MaxEnvelopeToClient = 65535 - 7;
 
     /// <summary>Protocol id of the development fault request.</summary>
     public const uint FaultAction = 0xFA17;
@@ -76,6 +79,10 @@ public static class GameFrames
         WriteToClient(stream, action, payload, payload is not null, status, session);
         return stream.ToArray();
     }
+
+    /// <summary>True when a frame to the client with this protocol id and payload is not too long.</summary>
+    public static bool FitsToClient(uint action, byte[]? payload) =>
+        EnvelopeSize(action, payload?.Length ?? 0, payload is not null) <= MaxEnvelopeToClient;
 
     private static (uint Action, byte[]? Payload) DecodeEnvelope(ReadOnlySpan<byte> envelope)
     {

@@ -52,6 +52,7 @@ public sealed class NetHandler2GameTests : IDisposable
     [InlineData(1)]
     [InlineData(1000)]
     [InlineData(60_000)]
+    [InlineData(65_522)]
     public void Echo_gives_back_the_same_bytes(int length)
     {
         var probe = Connected();
@@ -83,10 +84,15 @@ public sealed class NetHandler2GameTests : IDisposable
     [InlineData((MsgId)77, null)]
     [InlineData(MsgId.Login, "")]
     [InlineData(MsgId.Ping, "FF")]
+    [InlineData(MsgId.Echo, "65523 bytes")]
+    [InlineData(MsgId.ChatSay, "65523 bytes")]
     public void Rejected_requests_reach_ErrorHandle_with_their_session_and_keep_the_connection(MsgId id, string? payload)
     {
         var probe = Connected();
-        uint session = probe.Handler.QueueSend((uint)id, payload is null ? null : NetProbe.Hex(payload));
+        // An echo one byte longer than the client's receive buffer always takes.
+        var bytes = payload != "65523 bytes" ? payload is null ? null : NetProbe.Hex(payload)
+            : id == MsgId.ChatSay ? new ChatSay { Text = new string('x', 65_520) }.ToByteArray() : new byte[65_523];
+        uint session = probe.Handler.QueueSend((uint)id, bytes);
         probe.PumpUntil(() => probe.Errors.Any(), "the error");
         var error = probe.Errors.Single();
         Assert.Equal([probe.Handler, NetworkMgr2.NetworkErrorCode2.ServerException, session], error.Args);
@@ -100,7 +106,8 @@ public sealed class NetHandler2GameTests : IDisposable
     public void Many_clients_are_served_at_once()
     {
         var clients = Enumerable.Range(0, 50).Select(_ => Connected()).ToList();
-        Assert.Equal(50, server.ClientCount);
+        // A connect completes in the kernel before the server's accept loop counts it.
+        clients[0].PumpUntil(() => server.ClientCount == 50, "the server to count 50 clients");
         var sessions = clients.Select(c => c.Handler.QueueSend((uint)MsgId.Echo, [(byte)c.GetHashCode()])).ToList();
         for (int i = 0; i < clients.Count; i++)
         {

@@ -54,7 +54,8 @@ internal sealed class NetProbe : IDisposable
             if (done())
                 return;
             if (clock.Elapsed > WaitLimit)
-                throw new TimeoutException($"{Handler.HandlerName}: waited {WaitLimit.TotalSeconds:0} s for {what}");
+                throw new TimeoutException($"{Handler.HandlerName}: waited {WaitLimit.TotalSeconds:0} s for {what}; script calls: " +
+                    string.Join(", ", Script.Calls.Select(c => c.Name + (c.Name == "ErrorHandle" ? " " + c.Code : ""))));
             Thread.Sleep(1);
         }
     }

@@ -77,9 +77,9 @@ public sealed class NetReliabilityTests : IDisposable
             if (cycle == 0)
             {
                 // The count sees the receive and send threads of a live connection (a new thread takes its
-                // name once it runs), and its socket pair.
+                // name once it runs), and both ends of its socket (the server's once it has accepted).
                 WaitFor(() => NetThreads().Count == threadsBefore.Count + 2, () => "both threads of the first connection: " + string.Join(", ", NetThreads()));
-                Assert.True(Sockets() >= socketsBefore + 2);
+                WaitFor(() => Sockets() >= socketsBefore + 2, () => "both ends of the first connection to be counted");
             }
 
             probe.Handler.Disconnect();
