@@ -34,6 +34,8 @@ public sealed partial class NetHandler2
         if (_disConnect)
         {
             Log.Info("OnDisconnect " + HandlerName + " " + _needOnConnect);
+            // Cleared first, so that a disconnection raised while the callbacks run is kept for the next frame.
+            _disConnect = false;
             if (!_destroying)
             {
                 if (_disConnectAction is { } callbacks)
@@ -45,8 +47,6 @@ public sealed partial class NetHandler2
 
                 Call(disconnectHandle, DisconnectHandleName, this);
             }
-
-            _disConnect = false;
         }
     }
 
