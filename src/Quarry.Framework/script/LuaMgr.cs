@@ -72,7 +72,7 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         Pop(L, 1);
     }
 
-    /// <summary>Runs the runtime's start step: the script event tables and the coroutine helpers.</summary>
+    /// <summary>Runs the runtime's start step: creates the script event tables (once per state).</summary>
     public void LuaStart() => LuaEvents.Install(State);
 
     /// <summary>
