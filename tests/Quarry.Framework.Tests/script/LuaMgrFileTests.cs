@@ -164,4 +164,35 @@ public sealed class LuaMgrFileTests
         Assert.Equal("direct", lua.Mgr.DoFile(path[..^4])[0]);
         Assert.False(lua.Mgr.IsFileExist(""));
     }
+
+    [Fact]
+    public void The_script_bundle_fills_the_assets_that_FindFile_reads()
+    {
+        using var lua = new LuaHost();
+        var bundle = new AssetBundleFile("luabundle", [],
+        [
+            new BundleRecord("assets/lua/ui/panel.lua.bytes", AssetReaders.TextAssetType, -1, KcmDLL.encryptFile(Encoding.UTF8.GetBytes("return 'panel'"))),
+            new BundleRecord("assets/lua/proto/game.pb.bytes", AssetReaders.TextAssetType, -1, [1, 2, 3]),
+        ]);
+        File.WriteAllBytes(Path.Combine(lua.Host.PackagedDataDirectory, "luabundle.bundle"), bundle.ToBytes());
+        var run = CoroutineManager.Instance.StartCoroutine(lua.Mgr.LoadLuaAssetBundle());
+        lua.Host.StepUntil(() => run.IsFinished, 10, "the script bundle to load");
+        Assert.Equal("return 'panel'", Encoding.UTF8.GetString(KcmDLL.decryptFile(lua.Mgr.FindFile("ui/Panel"))));
+        Assert.Equal([1, 2, 3], lua.Mgr.FindFile("game.pb"));
+    }
+
+    [Theory]
+    [InlineData(null)]           // no bundle at all
+    [InlineData("not a bundle")] // damaged
+    public void A_missing_or_damaged_script_bundle_is_an_error_and_changes_nothing(string? content)
+    {
+        using var lua = new LuaHost();
+        if (content != null)
+            File.WriteAllText(Path.Combine(lua.Host.PackagedDataDirectory, "luabundle.bundle"), content);
+        lua.Mgr.luaAssets["kept.lua.bytes"] = new TextAsset("kept", [9]);
+        var run = CoroutineManager.Instance.StartCoroutine(lua.Mgr.LoadLuaAssetBundle());
+        lua.Host.StepUntil(() => run.IsFinished, 10, "the script bundle load to give up");
+        Assert.Contains(lua.Host.Logs.Texts(Quarry.Engine.Logging.LogLevel.Error), t => t.StartsWith("LuaMgr.LoadLuaAssetBundle: cannot load ", StringComparison.Ordinal));
+        Assert.Equal(["kept.lua.bytes"], lua.Mgr.luaAssets.Keys);
+    }
 }
