@@ -35,6 +35,12 @@ public static class BundleBuild
             throw new PipelineException($"game folder {game} does not exist");
         var platform = Platforms.FirstOrDefault(p => p.Equals(options.Platform, StringComparison.OrdinalIgnoreCase))
             ?? throw new PipelineException($"platform '{options.Platform}' is not one of {string.Join(", ", Platforms)}");
+        // The configuration is checked before anything is written, so a bad one leaves the output as it was.
+        var configFile = options.ConfigFile ?? Path.Combine(game, ContentLayout.ConfigSource);
+        if (options.ConfigFile is not null && !File.Exists(configFile))
+            throw new PipelineException($"build configuration {configFile} does not exist");
+        if (File.Exists(configFile))
+            ContentEncipher.CheckConfig(File.ReadAllBytes(configFile));
         var problems = ContentCheck.Run(game);
         if (problems.Count > 0)
             throw new PipelineException("the content has problems:\n  " + string.Join("\n  ", problems));
@@ -85,9 +91,6 @@ public static class BundleBuild
 
         var scripts = SourceFolder.Files(Path.Combine(game, ContentLayout.ScriptsSource));
         output.Write(LuaBundleName, LuaBundle(game, scripts).ToBytes());
-        var configFile = options.ConfigFile ?? Path.Combine(game, ContentLayout.ConfigSource);
-        if (options.ConfigFile is not null && !File.Exists(configFile))
-            throw new PipelineException($"build configuration {configFile} does not exist");
         var configFound = ContentEncipher.EncipherConfig(configFile, output);
         var enciphered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var relative in scripts)
@@ -127,20 +130,9 @@ public static class BundleBuild
         }
     }
 
-    private sealed class AssetsMap
-    {
-        public string bundleName = "";
-        public string[] assetsPath = [];
-    }
-
-    private sealed class Wrapper
-    {
-        public AssetsMap[] list = [];
-    }
-
     /// <summary>The asset list: per bundle in manifest order, its listed name and the paths of its assets.</summary>
     public static byte[] AssetList(IReadOnlyList<BuiltBundle> bundles) =>
-        new UTF8Encoding(false).GetBytes(JsonRecords.ToJson(new Wrapper
+        new UTF8Encoding(false).GetBytes(AssetsMapUtility.JsonStringSerializer(new Wrapper<AssetsMap>
         {
             list = [.. bundles.Select(b => new AssetsMap { bundleName = b.ListedName, assetsPath = [.. b.AssetNames] })],
         }));

@@ -137,6 +137,7 @@ public sealed class BundleBuildTests : IDisposable
         { "bundle inside another's folder", g => g.File("bundles.json", """{ "rules": [ { "folder": "UI/Login", "bundle": "ui" }, { "folder": "UI/*", "bundle": "ui/{0}" } ] }"""), "bundles 'ui' and 'ui/shop'" },
         { "bundle named like the asset list", g => g.File("AssetList/x.txt", "x"), "'assetlist' is taken" },
         { "two files, one asset name", g => g.File("Common/readme.TXT", "dup"), "have the same asset name" },
+        { "bad configuration", g => g.File("Origin/config.json", "[]"), "Origin/config.json must hold a JSON object" },
         { "atlas without its image", g => g.File("Images/gone.png.atlas.json", "{}"), "describes Images/gone.png" },
     };
 
@@ -157,7 +158,10 @@ public sealed class BundleBuildTests : IDisposable
         game.File("Lua/Bad2.lua", "end");
         game.File("UI/Login/Login.prefab.json", """{ "root": { "x": { "$asset": "nope.txt" } } }""");
         var problems = ContentCheck.Run(game.Path);
-        Assert.Equal(3, problems.Count);
+        Assert.Collection(problems,
+            p => Assert.StartsWith("Lua/Bad1.lua:1:", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("Lua/Bad2.lua:1:", p, StringComparison.Ordinal),
+            p => Assert.Equal("UI/Login/Login.prefab.json: asset reference 'nope.txt' names no content file", p));
     }
 
     [Fact]
