@@ -44,17 +44,20 @@ public sealed class LuaMgrFileTests
         Assert.Equal("ui.panel.shopview", lua.Eval("require('ui.panel.shopview').name"));
     }
 
-    [Fact]
-    public void A_missing_module_lists_every_pattern_tried()
+    [Theory]
+    [InlineData(LuaMode.ContentMode, "nowhere/thing")]
+    [InlineData(LuaMode.PackMode, "nowhere/thing")] // the names tried in the hot-update folder are lower case
+    public void A_missing_module_lists_every_pattern_tried(LuaMode mode, string tried)
     {
-        using var lua = new LuaHost();
+        using var lua = new LuaHost(mode: mode);
         var other = Path.Combine(lua.Host.DataDirectory, "more");
         lua.Mgr.AddLuaSearchPath(lua.Folder);
         lua.Mgr.AddFileSearchPath(other);
         Assert.Null(lua.Mgr.ReadFile("nowhere/thing"));
         Assert.False(lua.Mgr.IsFileExist("nowhere/thing"));
-        var message = lua.Error("require 'nowhere.thing'");
-        Assert.Contains($"module 'nowhere.thing' not found:\n\tno field package.preload['nowhere.thing']\n\tno file '{lua.Folder}/nowhere/thing.lua'\n\tno file '{other}/nowhere/thing'", message);
+        var module = mode == LuaMode.PackMode ? "Nowhere.Thing" : "nowhere.thing";
+        var message = lua.Error($"require '{module}'");
+        Assert.Contains($"module '{module}' not found:\n\tno field package.preload['{module}']\n\tno file '{lua.Folder}/{tried}.lua'\n\tno file '{other}/{tried}'", message);
     }
 
     [Fact]
