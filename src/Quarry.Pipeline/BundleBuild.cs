@@ -66,6 +66,9 @@ public static class BundleBuild
                 records.Add(new BundleRecord(file.AssetName, file.Type, -1, data));
                 foreach (var sprite in file.Sprites)
                     records.Add(new BundleRecord(sprite, "Sprite", main, content.SpriteData(file, sprite)));
+                // An image without an atlas is one sprite of the whole picture, as loads of a sprite expect.
+                if (file.Type == "Texture2D" && file.Sprites.Count == 0)
+                    records.Add(new BundleRecord(AssetReaders.ShortName(file.AssetName), "Sprite", main, "{}"u8.ToArray()));
             }
             var bytes = new AssetBundleFile(group.Key, [.. dependencies], records).ToBytes();
             var hash = Hash128.Compute(bytes);
