@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Google.Protobuf;
 using Quarry.Engine.Logging;
 
@@ -88,8 +89,17 @@ public static class ProtoUtil
         int tail = offset + PROTO_HEAD_SIZE + envelope;
         byte status = buffer[tail];
         uint session = BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(tail + 1));
-        protocol = new Protocol(msg.Action, msg.HasPayload ? msg.Payload.ToByteArray() : null, session);
+        protocol = new Protocol(msg.Action, msg.HasPayload ? Detach(msg.Payload) : null, session);
         return status != 0 ? -1 : frameSize;
+    }
+
+    /// <summary>The bytes of a payload decoded from a span: already a private copy, so its array is taken as it is.</summary>
+    private static byte[] Detach(ByteString payload)
+    {
+        // PERF: saves the second copy of every received payload; the envelope that held it is dropped at once.
+        if (MemoryMarshal.TryGetArray(payload.Memory, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length)
+            return segment.Array;
+        return payload.ToByteArray();
     }
 
     /// <summary>Decodes the payload of <paramref name="protocol"/> as a message of <paramref name="type"/>.</summary>

@@ -72,6 +72,15 @@ public sealed class ProtoUtilTests
         Assert.Equal(session, protocol.SessionId());
     }
 
+    [Fact]
+    public void A_cut_payload_is_a_copy_that_outlives_the_receive_buffer()
+    {
+        var buffer = Hex("00 0B 08 03 12 02 BE EF 00 00 00 00 01");
+        ProtoUtil.Parse(buffer, 0, buffer.Length, out var protocol);
+        Array.Clear(buffer);
+        Assert.Equal("BEEF", Convert.ToHexString(protocol!.protoData!));
+    }
+
     [Theory]
     [InlineData("")]
     [InlineData("00")]
