@@ -39,6 +39,7 @@ public static class ClientRunner
                 ScreenshotPath = options.Screenshot,
             };
 
+            using var servers = options.DevServers ? EmbeddedServers.Start() : null;
             IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
             using var host = new GameHost(hostOptions, backend);
             Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");

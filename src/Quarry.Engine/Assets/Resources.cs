@@ -9,8 +9,9 @@ namespace Quarry.Engine;
 /// </summary>
 public static class Resources
 {
-    private static readonly Dictionary<string, EngineObject> registered = new(StringComparer.Ordinal);
-    private static readonly Dictionary<(string, Type), EngineObject> cache = [];
+    // Paths compare without case, as the store does on the phones the game ships to.
+    private static readonly Dictionary<string, EngineObject> registered = new(StringComparer.OrdinalIgnoreCase);
+    private static readonly Dictionary<(string, Type), EngineObject> cache = new(new PathTypeComparer());
     private static readonly List<(string extension, Type type, Func<string, string, EngineObject> load)> loaders = [];
 
     static Resources()
@@ -53,7 +54,7 @@ public static class Resources
             if (!type.IsAssignableFrom(assetType))
                 continue;
             var file = full + extension;
-            if (!File.Exists(file))
+            if (!File.Exists(file) && (file = FindIgnoringCase(root, key + extension)) is null)
                 continue;
             var asset = load(Path.GetFileName(key), file);
             cache[(key, type)] = asset;
@@ -61,6 +62,33 @@ public static class Resources
         }
 
         return null;
+    }
+
+    /// <summary>
+    /// Every asset stored at <paramref name="path"/>: the registered one, then one per loader whose file exists
+    /// (a picture gives both its texture and its sprite when both loaders are there).
+    /// </summary>
+    public static List<EngineObject> LoadAll(string path)
+    {
+        var all = new List<EngineObject>();
+        var key = Normalize(path);
+        if (registered.TryGetValue(key, out var reg) && reg.IsAlive)
+            all.Add(reg);
+        var seen = new HashSet<Type>();
+        foreach (var (_, assetType, _) in loaders)
+        {
+            if (seen.Add(assetType) && Load(path, assetType) is { } asset && !all.Contains(asset))
+                all.Add(asset);
+        }
+
+        return all;
+    }
+
+    /// <summary>Drops <paramref name="asset"/> from the store's cache; the next load reads its file again.</summary>
+    public static void UnloadAsset(EngineObject asset)
+    {
+        foreach (var pair in cache.Where(p => ReferenceEquals(p.Value, asset)).ToList())
+            cache.Remove(pair.Key);
     }
 
     /// <summary>Forgets cached assets (not registered ones).</summary>
@@ -73,6 +101,33 @@ public static class Resources
         RootDirectory = null;
     }
 
+    /// <summary>The file under <paramref name="root"/> whose relative path equals <paramref name="relative"/> ignoring case, or null.</summary>
+    private static string? FindIgnoringCase(string root, string relative)
+    {
+        var dir = root;
+        var parts = relative.Split('/');
+        for (var i = 0; i < parts.Length; i++)
+        {
+            if (!Directory.Exists(dir))
+                return null;
+            var last = i == parts.Length - 1;
+            var match = (last ? Directory.EnumerateFiles(dir) : Directory.EnumerateDirectories(dir))
+                .FirstOrDefault(p => string.Equals(Path.GetFileName(p), parts[i], StringComparison.OrdinalIgnoreCase));
+            if (match is null)
+                return null;
+            dir = match;
+        }
+
+        return dir;
+    }
+
+    private sealed class PathTypeComparer : IEqualityComparer<(string, Type)>
+    {
+        public bool Equals((string, Type) x, (string, Type) y) => string.Equals(x.Item1, y.Item1, StringComparison.OrdinalIgnoreCase) && x.Item2 == y.Item2;
+
+        public int GetHashCode((string, Type) obj) => HashCode.Combine(StringComparer.OrdinalIgnoreCase.GetHashCode(obj.Item1), obj.Item2);
+    }
+
     private static string Normalize(string path) => path.Replace('\\', '/').TrimStart('/');
 
     private static void RegisterDefaultLoaders()
@@ -82,6 +137,7 @@ public static class Resources
         RegisterLoader(".lua", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         RegisterLoader(".bytes", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         Rendering.RenderingAssets.RegisterLoaders();
+        Rendering.RenderingAssets.RegisterBundleReaders();
         RegisterLoader(".prefab.json", typeof(PrefabAsset), static (n, f) =>
         {
             try

@@ -37,6 +37,7 @@ public sealed class GameHost : IDisposable
         Application.InternetReachability = options.Reachability;
         SceneManager.Reset();
         Resources.Reset();
+        AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
         Input.Input.State = new Input.InputState();

@@ -227,7 +227,8 @@ public sealed class SceneDocument
             if (value.ValueKind == JsonValueKind.Object && value.TryGetProperty("$asset", out var assetPath))
             {
                 var path = assetPath.GetString() ?? "";
-                var asset = Resources.Load(path, type);
+                // Bundled documents name bundled assets; the resource store answers the rest.
+                var asset = AssetBundle.FindLoadedAsset(path, type) ?? Resources.Load(path, type);
                 if (asset is null)
                     Log.Error($"Document '{document.Source}': object '{objectName}' field '{memberName}' references missing asset '{path}'.");
                 return asset;

@@ -1,34 +1,165 @@
+using System.Reactive.Linq;
 using Quarry.Engine;
+using Quarry.Engine.Logging;
+using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
 
-/// <summary>The game-facing load API: path mapping, asset list, manifest and resource-store reads.</summary>
+/// <summary>
+/// The game-facing load service: project paths are mapped through the asset list onto bundles and asset
+/// names, the asset loader is pointed at the installed bundle directory, and built-in resources are read
+/// (optionally enciphered).
+/// </summary>
+[LuaExport]
 public class LoadManager : SingletonComponent<LoadManager>
 {
-    /// <summary>Points the asset loader at the installed bundle directory.</summary>
-    public void Initialise() => NotBuiltYet.SayEachTime("LoadManager.Initialise", "the asset loader is not pointed at the bundle directory");
+    /// <summary>Lower-cased asset path as listed → the listed bundle that holds it.</summary>
+    public Dictionary<string, string> assetBundleMap = new(StringComparer.Ordinal);
 
-    /// <summary>Loads the bundle manifest and calls back once it has loaded.</summary>
-    public void LoadManifest(Action callback)
+    public static bool UseResourceOnly
     {
-        NotBuiltYet.SayEachTime("LoadManager.LoadManifest", "no manifest is loaded; calling back on the next frame");
-        MainThread.Post(callback);
+        get => AssetLoader.UseResourceOnly;
+        set => AssetLoader.UseResourceOnly = value;
     }
 
-    /// <summary>Text of a resource-store text asset (deciphered when <paramref name="isEncrypt"/>), or null when missing.</summary>
+    /// <summary>Points the asset loader at the installed bundle directory and reads the asset list next to its manifest.</summary>
+    public void Initialise()
+    {
+        var manifestPath = UpdateManager.BundlePath + EngineGlobal.GetPlatformName();
+        AssetLoader.PresetManifestUrl = "file:///" + manifestPath;
+        Log.Info("AssetLoader.PresetManifestUrl " + AssetLoader.PresetManifestUrl);
+        var list = AssetsMapUtility.loadAssetList(manifestPath, "assetlist");
+        if (list is null)
+            return;
+        foreach (var entry in list.list)
+        {
+            foreach (var path in entry.assetsPath)
+                assetBundleMap[path] = entry.bundleName;
+        }
+    }
+
+    public void LoadManifest(Action callBack) => AssetLoader.LoadManifest(callBack);
+
+    /// <summary>Loads the asset at a project path; <paramref name="callBack"/> gets it (none when the bundle lacks it). Failures go to the frame loop.</summary>
+    public void LoadAsync(string bundleName, Action<EngineObject?> callBack, Type? assetType = null)
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        AssetLoader.Load(bundleName, assetName, assetType).Subscribe(callBack);
+    }
+
+    public void LoadAsync<T>(string bundleName, Action<T?> callBack) where T : EngineObject
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        AssetLoader.Load<T>(bundleName, assetName).Subscribe(callBack);
+    }
+
+    /// <summary>As <see cref="LoadAsync"/> with sub-assets: <paramref name="callBack"/> is called once per object.</summary>
+    public void LoadMultiAsync(string bundleName, Action<EngineObject?> callBack, Type? assetType = null)
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        AssetLoader.LoadMulti(bundleName, assetName, assetType).Subscribe(callBack);
+    }
+
+    public void LoadMultiAsync<T>(string bundleName, Action<T?> callBack) where T : EngineObject
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        AssetLoader.LoadMulti<T>(bundleName, assetName).Subscribe(callBack);
+    }
+
+    public EngineObject? LoadSync(string bundleName, Type? assetType = null)
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        return AssetLoader.LoadSync(bundleName, assetName, assetType ?? typeof(EngineObject));
+    }
+
+    public T? LoadSync<T>(string bundleName) where T : EngineObject
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        return AssetLoader.LoadSync<T>(bundleName, assetName);
+    }
+
+    public void UnloadUnusedBundles(bool unloadAllLoadedAssets = false) => AssetLoader.UnloadUnusedBundles(unloadAllLoadedAssets);
+
+    public void UnloadBundle(string bundleName, bool unloadAllLoadedAssets = false)
+    {
+        string? assetName = null;
+        fixBundleAndAsset(ref bundleName, ref assetName);
+        AssetLoader.UnloadBundle(bundleName, unloadAllLoadedAssets);
+    }
+
+    /// <summary>
+    /// Maps a project path onto the loader's names: "assets/Resources/" before paths under "Origin/",
+    /// "assets/RawResources/" before the rest; a listed path names its bundle and becomes the asset name.
+    /// Resources-only mode leaves the path as it is.
+    /// </summary>
+    public void fixBundleAndAsset(ref string bundleName, ref string? assetName)
+    {
+        if (UseResourceOnly)
+            return;
+        var prefixed = (bundleName.Contains("Origin/", StringComparison.Ordinal) ? "assets/Resources/" : "assets/RawResources/") + bundleName;
+        var key = prefixed.ToLowerInvariant();
+        if (assetBundleMap.TryGetValue(key, out var bundle))
+        {
+            assetName = key;
+            bundleName = bundle;
+        }
+        else
+        {
+            bundleName = prefixed;
+        }
+    }
+
+    /// <summary>Text of the built-in text asset at <paramref name="path"/>, deciphered when <paramref name="isEncrypt"/>; none when absent.</summary>
     public string? ResourceLoadText(string path, bool isEncrypt) => ReadResourceText(path, isEncrypt);
 
-    internal static string? ReadResourceText(string path, bool isEncrypt)
+    /// <summary>Bytes of the built-in text asset at <paramref name="path"/>, deciphered when <paramref name="isEncrypt"/>; none when absent.</summary>
+    public byte[]? ResourceLoadBytes(string path, bool isEncrypt) => ReadResourceBytes(path, isEncrypt);
+
+    internal static string? ReadResourceText(string path, bool isEncrypt) =>
+        ReadResource(path, asset => isEncrypt ? System.Text.Encoding.UTF8.GetString(KcmDLL.decryptFile(asset.Bytes)) : asset.Text);
+
+    internal static byte[]? ReadResourceBytes(string path, bool isEncrypt) =>
+        ReadResource(path, asset => isEncrypt ? KcmDLL.decryptFile(asset.Bytes) : asset.Bytes);
+
+    /// <summary>Reads the text asset at <paramref name="path"/> once and lets it go: configuration is read once, not kept.</summary>
+    private static T? ReadResource<T>(string path, Func<TextAsset, T> read) where T : class
     {
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
             return null;
-        if (isEncrypt)
+        try
         {
-            NotBuiltYet.SayEachTime("LoadManager.ResourceLoadText (enciphered)", $"\"{path}\" is left unread");
-            return null;
+            return read(asset);
         }
+        finally
+        {
+            Resources.UnloadAsset(asset);
+        }
+    }
 
-        return asset.Text;
+    /// <summary>The packaged data directory as the engine names it on the running platform.</summary>
+    public static string GetStreamingAssetsPath() => Application.PackagedDataPath;
+
+    /// <summary>Copies a packaged file into the writable data directory (blocking); a failed read is logged and writes nothing.</summary>
+    public static void CopyFileFromSteamingAssetToPersistentPath(string srcName, string? dstName = null)
+    {
+        var relative = string.IsNullOrEmpty(dstName) ? srcName : dstName;
+        var root = Path.GetFullPath(Application.PersistentDataPath);
+        var destination = Path.GetFullPath(Path.Combine(root, relative));
+        if (!destination.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
+            throw new ArgumentException("'" + relative + "' would leave the data directory.", nameof(dstName));
+        Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
+        using var request = WebRequest.Get(KFileUtil.GetStreamingPath(srcName));
+        request.SendAndWait();
+        if (request.Result == WebRequestResult.Success && string.IsNullOrEmpty(request.Error))
+            File.WriteAllBytes(destination, request.Bytes ?? []);
+        else
+            Log.Error("CopyFileFromSteamingAssetToPersistentPath error:" + request.Error);
     }
 }

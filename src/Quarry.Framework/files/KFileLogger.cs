@@ -1,6 +1,7 @@
 namespace Quarry.Framework;
 
 /// <summary>The on-device error log and its start-up upload.</summary>
+[LuaExport]
 public sealed class KFileLogger : Singleton<KFileLogger>
 {
     /// <summary>Closes the writer, if any.</summary>

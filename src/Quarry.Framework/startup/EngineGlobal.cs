@@ -4,9 +4,11 @@ using Quarry.Engine;
 namespace Quarry.Framework;
 
 /// <summary>Process-wide clocks, modes, publish codes, hosts, URLs and object-storage credentials.</summary>
+[LuaExport]
 public class EngineGlobal : MonoSingleton<EngineGlobal>
 {
     /// <summary>Where the Lua scripts come from.</summary>
+    [LuaExport]
     public enum LuaMode
     {
         ContentMode = 0,

@@ -10,9 +10,11 @@ namespace Quarry.Framework;
 /// Lua hand-over), publishes the clocks to <see cref="EngineGlobal"/>, forwards focus, pause and quit
 /// to script callbacks, and carries the restart and script-error entries.
 /// </summary>
+[LuaExport]
 public partial class GameMain : MonoSingleton<GameMain>
 {
     /// <summary>Start-up steps; each handler resets the step to None first, so a step runs once per entry.</summary>
+    [LuaExport]
     public enum Step
     {
         None = 0,
@@ -227,7 +229,17 @@ public partial class GameMain : MonoSingleton<GameMain>
                 return;
             }
 
-            loader.Initialise();
+            try
+            {
+                loader.Initialise();
+            }
+            catch (IOException e)
+            {
+                // No installed content: nothing can load, so the start-up stops here with the reason.
+                Log.Error("StartGame: the installed bundles cannot be read (" + e.Message + "); install content with 'dotnet run --project src/Quarry.Pipeline -- install-device --data-dir <data directory>'.");
+                return;
+            }
+
             Log.Info("Start!!!");
             loader.LoadManifest(() =>
             {
@@ -245,20 +257,28 @@ public partial class GameMain : MonoSingleton<GameMain>
     {
         currStep = Step.None;
         var lua = LuaMgr.Instance;
-        lua.Restart();
-        switch (EngineGlobal.luaMode)
+        try
         {
-            case EngineGlobal.LuaMode.PackMode:
-                lua.AddLuaSearchPath(UpdateManager.LuaPath);
-                lua.AddFileSearchPath(UpdateManager.LuaPath);
-                break;
-            case EngineGlobal.LuaMode.ContentMode:
-                lua.AddLuaSearchPath("Content/Lua");
-                break;
-        }
+            lua.Restart();
+            switch (EngineGlobal.luaMode)
+            {
+                case EngineGlobal.LuaMode.PackMode:
+                    lua.AddLuaSearchPath(UpdateManager.LuaPath);
+                    lua.AddFileSearchPath(UpdateManager.LuaPath);
+                    break;
+                case EngineGlobal.LuaMode.ContentMode:
+                    lua.AddLuaSearchPath("Content/Lua");
+                    break;
+            }
 
-        lua.DoFile("LuaStarter.lua");
-        lua.CallFunction("Main", this);
+            lua.DoFile("LuaStarter.lua");
+            lua.CallFunction("Main", this);
+        }
+        catch (LuaScriptException e)
+        {
+            // The scripts own the game from here: a failing start script is reported, the host runs on.
+            Log.Error("Lua start failed: " + e.Message);
+        }
     }
 
     private IEnumerator RestartTask()

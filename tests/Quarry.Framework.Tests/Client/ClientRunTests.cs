@@ -12,7 +12,12 @@ public sealed class ClientRunTests : IDisposable
     public void Headless_android_run_passes_every_station_in_order_and_exits_cleanly()
     {
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        var data = Path.Combine(dir, "data");
+        // Installed content as a phone keeps it, so the manifest station has something to load.
+        var bundles = Path.Combine(data, "D", "Bundle") + "/";
+        TestBundles.Write(bundles, "Android", false, new TestBundles.Bundle("ui/a", [], TestBundles.Asset.Text("assets/rawresources/ui/a.txt", "A")));
+        AssetsMapUtility.Save(bundles + "Android", "assetlist", [new AssetsMap { bundleName = "ui/a", assetsPath = ["assets/rawresources/ui/a.txt"] }]);
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", data]);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         Assert.DoesNotContain(lines, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal));
@@ -21,13 +26,11 @@ public sealed class ClientRunTests : IDisposable
         [
             "INFO InitGame: not built yet",
             "INFO UpdateGame: not built yet",
-            "INFO LoadManager.Initialise: not built yet",
+            "INFO AssetLoader.PresetManifestUrl file:///",
             "INFO Start!!!",
-            "INFO LoadManager.LoadManifest: not built yet",
             "INFO Manifest loadOver",
-            "INFO LuaMgr.Restart: not built yet",
-            "INFO LuaMgr.DoFile: not built yet",
-            "INFO LuaMgr.CallFunction: not built yet",
+            // Unpacking is not built yet, so the hot-update script folder holds no start script.
+            "ERROR Lua start failed: cannot open LuaStarter.lua: No such file or directory",
         ];
         int at = -1;
         foreach (var expected in expectedInOrder)
@@ -39,6 +42,19 @@ public sealed class ClientRunTests : IDisposable
 
         Assert.Contains("INFO Start!!!", lines);
         Assert.Contains("INFO Manifest loadOver", lines);
+    }
+
+    [Theory]
+    [InlineData("desktop")]
+    [InlineData("windows")]
+    public void Headless_desktop_run_starts_the_sample_game_from_the_enciphered_content(string platform)
+    {
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains("INFO LuaStarter: Main running", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 
     [Fact]

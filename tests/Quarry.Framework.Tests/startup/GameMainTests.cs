@@ -23,6 +23,7 @@ public sealed class GameMainTests : IDisposable
         spy = new SceneObject("spy").AddComponent<StepSpy>();
         var obj = new SceneObject("GameMain");
         main = obj.AddComponent<GameMain>();
+        obj.AddComponent<AssetLoaderInstance>();
         obj.AddComponent<LoadManager>();
         main.ConfigReader = () => null;
     }
@@ -34,6 +35,24 @@ public sealed class GameMainTests : IDisposable
         GameMain.onPause = null;
         GameMain.onQuit = null;
         host.Dispose();
+    }
+
+    /// <summary>Installed content as a phone keeps it: a bundle, the manifest bundle and the asset list.</summary>
+    internal static void InstallBundles()
+    {
+        TestBundles.Write(UpdateManager.BundlePath, "Android", false,
+            new TestBundles.Bundle("ui/a", [], TestBundles.Asset.Text("assets/rawresources/ui/a.txt", "A")));
+        AssetsMapUtility.Save(UpdateManager.BundlePath + "Android", "assetlist", [new AssetsMap { bundleName = "ui/a", assetsPath = ["assets/rawresources/ui/a.txt"] }]);
+    }
+
+    [Fact]
+    public void Without_installed_content_the_game_step_stops_with_the_reason()
+    {
+        main.GameStart();
+        var steps = RecordSteps(12);
+        Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame], steps);
+        Assert.True(host.Logs.Contains("StartGame: the installed bundles cannot be read", LogLevel.Error));
+        Assert.False(host.Logs.Contains("Start!!!"));
     }
 
     private List<GameMain.Step> RecordSteps(int frames)
@@ -61,15 +80,20 @@ public sealed class GameMainTests : IDisposable
     [Fact]
     public void Start_up_walks_each_step_once_in_order_on_a_phone()
     {
+        InstallBundles();
         main.GameStart();
-        var steps = RecordSteps(12);
+        spy.Main = main;
+        // The manifest is read on a worker: step until the Lua station has been reached, then a few frames more.
+        host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartLuaMain), 15, "the Lua station");
+        var steps = RecordSteps(5);
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], steps);
         Assert.Equal(GameMain.Step.None, main.currStep);
         Assert.Null(main.SceneObject.GetComponent<InitGame>());
         Assert.Null(main.SceneObject.GetComponent<UpdateGame>());
         var texts = host.Logs.Texts().ToList();
         Assert.True(texts.IndexOf("Start!!!") < texts.IndexOf("Manifest loadOver"));
-        Assert.Contains(texts, t => t.StartsWith("LuaMgr.CallFunction: not built yet", StringComparison.Ordinal));
+        // The Lua station looked for the start script in the (still empty) hot-update script folder.
+        Assert.Contains(texts, t => t.StartsWith("Lua start failed: cannot open LuaStarter.lua: No such file or directory", StringComparison.Ordinal));
     }
 
     [Fact]

@@ -1,0 +1,204 @@
+using System.Text;
+using BenchmarkDotNet.Attributes;
+using BenchmarkDotNet.Configs;
+using BenchmarkDotNet.Engines;
+using Quarry.Engine;
+using Quarry.Engine.Testing;
+using Quarry.Framework;
+using Quarry.Tests.Shared;
+
+namespace Quarry.Benchmarks;
+
+/// <summary>
+/// 200 assets from 40 installed bundles (32 each sharing two of 8 common bundles) loaded through
+/// <see cref="LoadManager.LoadAsync"/>, with the versioned bundle cache cold and warm, against reading the same
+/// bundle files raw. A second set runs against the loopback server, where a warm cache sends only the
+/// manifest's HEAD; the request counts are printed after the run.
+/// </summary>
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20)]
+[GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
+[CategoriesColumn]
+public class AssetLoadBenchmarks
+{
+    private const int SharedBundles = 8;
+    private const int PanelBundles = 32;
+    private const int AssetsPerBundle = 5;
+    private const int AssetBytes = 16 << 10;
+
+    private TestHost host = null!;
+    private LoadManager manager = null!;
+    private AssetLoaderInstance loader = null!;
+    private LoopbackHttpServer server = null!;
+    private readonly List<string> paths = [];
+    private string[] bundleFiles = [];
+    private int loaded;
+    private int coldIterations;
+    private int warmLoopbackIterations;
+    private int bundleRequestsBefore;
+    private int headsBefore;
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        host = new TestHost();
+        server = new LoopbackHttpServer();
+        var dir = UpdateManager.BundlePath;
+        var maps = new List<AssetsMap>();
+        var entries = new List<(string Name, Hash128 Hash, IReadOnlyList<string> Dependencies)>();
+        var files = new List<string>();
+        var filler = new byte[AssetBytes];
+        new Random(7).NextBytes(filler);
+        for (var b = 0; b < SharedBundles + PanelBundles; b++)
+        {
+            var shared = b < SharedBundles;
+            var name = shared ? "shared/s" + b : "ui/p" + b;
+            string[] deps = shared ? [] : ["shared/s" + (b % SharedBundles), "shared/s" + ((b + 3) % SharedBundles)];
+            var records = new List<BundleRecord>();
+            var listed = new List<string>();
+            for (var a = 0; a < AssetsPerBundle; a++)
+            {
+                var project = (shared ? "Common/" : "UI/") + "b" + b + "_a" + a + ".txt";
+                var assetName = ("assets/rawresources/" + project).ToLowerInvariant();
+                records.Add(new BundleRecord(assetName, AssetReaders.TextAssetType, -1, filler));
+                listed.Add(assetName);
+                paths.Add(project);
+            }
+
+            var bytes = new AssetBundleFile(name, deps, records).ToBytes();
+            var path = dir + name;
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, bytes);
+            files.Add(path);
+            entries.Add((name, Hash128.Compute(bytes), deps));
+            maps.Add(new AssetsMap { bundleName = name, assetsPath = [.. listed] });
+        }
+
+        var manifest = AssetBundleManifest.Build(entries);
+        File.WriteAllBytes(dir + "Android", new AssetBundleFile("Android", [],
+            [new BundleRecord(AssetBundleManifest.AssetName, AssetReaders.ManifestType, -1, Encoding.UTF8.GetBytes(manifest.ToJson()))]).ToBytes());
+        AssetsMapUtility.Save(dir + "Android", "assetlist", maps);
+        bundleFiles = [.. files];
+
+        // The same files behind the loopback server.
+        foreach (var file in files.Append(dir + "Android"))
+        {
+            var target = Path.Combine(server.FilesRoot, "b", Path.GetRelativePath(dir, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target, true);
+        }
+
+        var obj = new SceneObject("Loaders");
+        loader = obj.AddComponent<AssetLoaderInstance>();
+        manager = obj.AddComponent<LoadManager>();
+        manager.Initialise();
+    }
+
+    [GlobalCleanup]
+    public void Cleanup()
+    {
+        Console.WriteLine($"// cold file iterations: {coldIterations}; loopback warm iterations: {warmLoopbackIterations}");
+        Console.WriteLine($"// loopback bundle GETs during warm iterations: {server.RequestCount - bundleRequestsBefore - (server.Hits("HEAD", "/etag/b/Android") - headsBefore)}, manifest HEADs: {server.Hits("HEAD", "/etag/b/Android") - headsBefore}");
+        host.Dispose();
+        server.Dispose();
+    }
+
+    private void UseManifest(string url)
+    {
+        var done = false;
+        loader.LoadManifest(url).Subscribe(_ => { }, e => throw e, () => done = true);
+        RunUntil(() => done);
+    }
+
+    /// <summary>Frames back to back, without pacing or sleeping, as a busy game loop would run them.</summary>
+    private void RunUntil(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > 30)
+                throw new TimeoutException("the loads did not finish");
+            host.Step();
+        }
+    }
+
+    private void ForgetLoadedBundles()
+    {
+        loader.UnloadUnusedBundles(true);
+        host.Step();
+    }
+
+    private void LoadAll()
+    {
+        loaded = 0;
+        foreach (var path in paths)
+            manager.LoadAsync(path, _ => loaded++);
+        RunUntil(() => loaded == paths.Count);
+        if (loader.m_Bundles.Count != SharedBundles + PanelBundles)
+            throw new InvalidOperationException("expected every bundle to be loaded once, got " + loader.m_Bundles.Count);
+    }
+
+    [IterationSetup(Targets = [nameof(ColdCache), nameof(WarmCache)])]
+    public void FileSetup()
+    {
+        UseManifest("file:///" + UpdateManager.BundlePath.TrimStart('/') + "Android");
+        ForgetLoadedBundles();
+    }
+
+    [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse)])]
+    public void RawSetup()
+    {
+    }
+
+    [BenchmarkCategory("files"), Benchmark(Baseline = true)]
+    public long RawRead()
+    {
+        long total = 0;
+        foreach (var file in bundleFiles)
+            total += File.ReadAllBytes(file).Length;
+        return total;
+    }
+
+    /// <summary>The raw read plus the format's check and parse, to show what the checks cost.</summary>
+    [BenchmarkCategory("files"), Benchmark]
+    public int ReadAndParse()
+    {
+        var records = 0;
+        foreach (var file in bundleFiles)
+            records += AssetBundleFile.Parse(File.ReadAllBytes(file), file).Records.Count;
+        return records;
+    }
+
+    [BenchmarkCategory("files"), Benchmark]
+    public void ColdCache()
+    {
+        Caching.ClearCache();
+        coldIterations++;
+        LoadAll();
+    }
+
+    [BenchmarkCategory("files"), Benchmark]
+    public void WarmCache() => LoadAll();
+
+    [IterationSetup(Target = nameof(LoopbackWarmCache))]
+    public void LoopbackSetup()
+    {
+        ForgetLoadedBundles();
+        if (warmLoopbackIterations == 0)
+        {
+            // First fill the cache from the server; the counted iterations start after it.
+            UseManifest(server.Url("/etag/b/Android"));
+            LoadAll();
+            ForgetLoadedBundles();
+            bundleRequestsBefore = server.RequestCount;
+            headsBefore = server.Hits("HEAD", "/etag/b/Android");
+        }
+    }
+
+    [BenchmarkCategory("loopback"), Benchmark]
+    public void LoopbackWarmCache()
+    {
+        warmLoopbackIterations++;
+        UseManifest(server.Url("/etag/b/Android"));
+        LoadAll();
+    }
+}

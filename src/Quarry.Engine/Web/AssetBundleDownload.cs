@@ -1,0 +1,121 @@
+using Quarry.Engine.Logging;
+
+namespace Quarry.Engine.Web;
+
+/// <summary>Keeps a bundle response, checks it as a bundle and, for a versioned request, stores it in the bundle cache.</summary>
+public sealed class DownloadHandlerAssetBundle : DownloadHandler
+{
+    private readonly string location;
+    private readonly Hash128? version;
+    private MemoryStream buffer = new();
+    private AssetBundleFile? parsed;
+    private AssetBundle? bundle;
+
+    internal DownloadHandlerAssetBundle(string location, Hash128? version, bool fromCache)
+    {
+        this.location = location;
+        this.version = version;
+        FromCache = fromCache;
+    }
+
+    /// <summary>Whether the body came from the bundle cache rather than the network.</summary>
+    public bool FromCache { get; }
+
+    /// <summary>Why the body is not a bundle, when it is not.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The bundle of a finished request, loaded on first asking (main thread); none when the body was not a bundle.</summary>
+    public static AssetBundle? GetContent(WebRequest request)
+    {
+        if (request.DownloadHandler is not DownloadHandlerAssetBundle handler || !request.IsDone)
+            return null;
+        if (handler.bundle is { IsAlive: true })
+            return handler.bundle;
+        if (handler.parsed is null)
+            return null;
+        handler.bundle = AssetBundle.Register(handler.parsed, handler.location);
+        return handler.bundle;
+    }
+
+    protected internal override void Begin(long? contentLength)
+    {
+        buffer = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength.Value) : new MemoryStream();
+    }
+
+    protected internal override void Receive(ReadOnlySpan<byte> data) => buffer.Write(data);
+
+    // Runs on the request's worker: the check (and the cache write) stay off the main thread.
+    protected internal override void Complete()
+    {
+        var bytes = buffer.ToArray();
+        buffer = new MemoryStream();
+        try
+        {
+            parsed = AssetBundleFile.Parse(bytes, location);
+        }
+        catch (InvalidAssetBundleException e)
+        {
+            Error = e.Reason;
+            if (FromCache && version is { } damaged)
+            {
+                // A cached copy that no longer reads is dropped, so the next request fetches it again.
+                Log.Warning("Bundle cache: dropping the damaged copy of '" + location + "' (" + e.Reason + ").");
+                TryDelete(Caching.CachePath(location, damaged));
+            }
+
+            return;
+        }
+
+        if (!FromCache && version is { IsValid: true } hash)
+        {
+            try
+            {
+                Caching.StoreChecked(location, hash, bytes);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Bundle cache: cannot keep '" + location + "': " + e.Message);
+            }
+        }
+    }
+
+    protected internal override void Fail()
+    {
+        buffer = new MemoryStream();
+        parsed = null;
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning("Bundle cache: cannot delete '" + path + "': " + e.Message);
+        }
+    }
+}
+
+/// <summary>Web requests for asset bundles: plain, or versioned through the bundle cache.</summary>
+public static class WebRequestAssetBundle
+{
+    public static WebRequest GetAssetBundle(string url) =>
+        new(url) { DownloadHandler = new DownloadHandlerAssetBundle(url, null, fromCache: false) };
+
+    /// <summary>
+    /// The version <paramref name="hash"/> of the bundle at <paramref name="url"/>: read from the bundle cache
+    /// without touching the network when it is there, otherwise fetched and kept under that hash.
+    /// </summary>
+    /// <remarks><paramref name="crc"/> 0 skips the checksum; the bundle's own digest is checked on every read anyway.</remarks>
+    public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
+    {
+        var cached = hash.IsValid && Caching.IsVersionCached(url, hash);
+        return new WebRequest(url)
+        {
+            DownloadHandler = new DownloadHandlerAssetBundle(url, hash, cached),
+            LocalSource = cached ? Caching.CachePath(url, hash) : null,
+        };
+    }
+}

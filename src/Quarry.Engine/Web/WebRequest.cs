@@ -1,0 +1,396 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text;
+using Quarry.Engine.Logging;
+
+namespace Quarry.Engine.Web;
+
+/// <summary>
+/// One HTTP request (GET, HEAD, PUT, POST) or read of a local file ("file://" URLs and, as the emulated
+/// Android package gives them, plain absolute paths). It runs to the end without the main thread, so a
+/// main-thread loop may poll <see cref="IsDone"/>; <see cref="WebRequestOperation.Completed"/> is raised on
+/// the main thread.
+/// </summary>
+public sealed class WebRequest : IDisposable
+{
+    private static readonly HttpClient client = new(new SocketsHttpHandler
+    {
+        AllowAutoRedirect = true,
+        AutomaticDecompression = DecompressionMethods.None,
+        UseCookies = false,
+        PooledConnectionLifetime = TimeSpan.FromMinutes(2),
+    })
+    {
+        Timeout = System.Threading.Timeout.InfiniteTimeSpan,
+    };
+
+    private readonly List<KeyValuePair<string, string>> requestHeaders = [];
+    private readonly CancellationTokenSource aborted = new();
+    private readonly object stateLock = new();
+    private Dictionary<string, string> responseHeaders = new(StringComparer.OrdinalIgnoreCase);
+    private WebRequestOperation? operation;
+    private volatile bool isDone;
+    private long downloadedBytes;
+    private long contentLength = -1;
+    private int progressPosted;
+
+    public WebRequest(string url, string method = "GET")
+    {
+        ArgumentNullException.ThrowIfNull(url);
+        ArgumentException.ThrowIfNullOrEmpty(method);
+        Url = url;
+        Method = method.ToUpperInvariant();
+    }
+
+    public static WebRequest Get(string url) => new(url, "GET");
+
+    public static WebRequest Head(string url) => new(url, "HEAD");
+
+    public static WebRequest Put(string url, byte[] data) => new(url, "PUT") { UploadData = data };
+
+    public static WebRequest Put(string url, string data) => Put(url, Encoding.UTF8.GetBytes(data));
+
+    public static WebRequest Post(string url, byte[] data, string contentType) => new(url, "POST") { UploadData = data, UploadContentType = contentType };
+
+    /// <summary>A form post of <paramref name="form"/> (UTF-8, "application/x-www-form-urlencoded").</summary>
+    public static WebRequest Post(string url, string form) => Post(url, Encoding.UTF8.GetBytes(form), "application/x-www-form-urlencoded");
+
+    public string Url { get; }
+
+    public string Method { get; }
+
+    /// <summary>Milliseconds allowed for the whole request and again for each read; 0 means no limit.</summary>
+    public int Timeout { get; set; }
+
+    /// <summary>Body to send; none for no body.</summary>
+    public byte[]? UploadData { get; set; }
+
+    /// <summary>Content type of <see cref="UploadData"/>; none sends no content type.</summary>
+    public string? UploadContentType { get; set; }
+
+    /// <summary>Where the body goes; a memory buffer unless set before sending.</summary>
+    public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
+
+    /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
+    /// <summary>A local file answering in place of <see cref="Url"/> (a cached copy); the network is not touched.</summary>
+    internal string? LocalSource { get; init; }
+
+    public bool IsDone => isDone;
+
+    public WebRequestResult Result { get; private set; }
+
+    /// <summary>The failure's text, or none on success.</summary>
+    public string? Error { get; private set; }
+
+    /// <summary>The HTTP status; 0 when no response arrived (and for file reads: 200 once read).</summary>
+    public long ResponseCode { get; private set; }
+
+    public long DownloadedBytes => Interlocked.Read(ref downloadedBytes);
+
+    /// <summary>The announced body length, or none.</summary>
+    public long? ContentLength
+    {
+        get
+        {
+            var length = Interlocked.Read(ref contentLength);
+            return length < 0 ? null : length;
+        }
+    }
+
+    /// <summary>0 to 1; with no announced length it stays at 0 until done.</summary>
+    public float DownloadProgress
+    {
+        get
+        {
+            if (isDone)
+                return 1f;
+            var length = Interlocked.Read(ref contentLength);
+            return length > 0 ? (float)Math.Min(1.0, (double)DownloadedBytes / length) : 0f;
+        }
+    }
+
+    /// <summary>The response headers (names compared without case); read them once done.</summary>
+    public IReadOnlyDictionary<string, string> ResponseHeaders
+    {
+        get
+        {
+            lock (stateLock)
+                return responseHeaders;
+        }
+    }
+
+    /// <summary>The body as received (for the default handler); none before done or when the handler keeps nothing.</summary>
+    public byte[]? Bytes => isDone ? DownloadHandler.Data : null;
+
+    /// <summary>The body decoded as UTF-8.</summary>
+    public string? Text => Bytes is { } bytes ? Encoding.UTF8.GetString(bytes) : null;
+
+    public string? GetResponseHeader(string name) => ResponseHeaders.TryGetValue(name, out var value) ? value : null;
+
+    /// <summary>The value last set for a request header (names compare without case), or none.</summary>
+    public string? GetRequestHeader(string name)
+    {
+        string? found = null;
+        foreach (var (key, value) in requestHeaders)
+        {
+            if (string.Equals(key, name, StringComparison.OrdinalIgnoreCase))
+                found = value;
+        }
+
+        return found;
+    }
+
+    /// <summary>Adds a request header; a name or value with a line break is refused (it would forge headers).</summary>
+    public void SetRequestHeader(string name, string value)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(name);
+        ArgumentNullException.ThrowIfNull(value);
+        if (name.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0 || value.AsSpan().IndexOfAny('\r', '\n', '\0') >= 0)
+            throw new ArgumentException("Header '" + name.Replace("\r", "\\r").Replace("\n", "\\n") + "' has a line break in its name or value.", nameof(value));
+        if (operation != null)
+            throw new InvalidOperationException("Headers are set before the request is sent.");
+        requestHeaders.Add(new KeyValuePair<string, string>(name, value));
+    }
+
+    /// <summary>Starts the request on a worker; sending twice gives the same operation.</summary>
+    public WebRequestOperation SendWebRequest()
+    {
+        if (operation != null)
+            return operation;
+        operation = new WebRequestOperation(this);
+        var sent = operation;
+        _ = Task.Run(() => RunAsync(sent));
+        return sent;
+    }
+
+    /// <summary>
+    /// Sends the request if needed and blocks the calling thread until it is done. The request runs on its own
+    /// worker, so waiting on the main thread cannot hold it up; its main-thread completion still comes in the
+    /// next frame.
+    /// </summary>
+    public void SendAndWait()
+    {
+        SendWebRequest();
+        var spin = new SpinWait();
+        while (!IsDone)
+            spin.SpinOnce();
+    }
+
+    /// <summary>Stops the request; it ends as a connection error.</summary>
+    public void Abort() => aborted.Cancel();
+
+    public void Dispose()
+    {
+        Abort();
+    }
+
+    private async Task RunAsync(WebRequestOperation sent)
+    {
+        try
+        {
+            if (LocalSource != null)
+                await ReadFileAsync(LocalSource).ConfigureAwait(false);
+            else if (TryLocalPath(Url, out var path))
+                await ReadFileAsync(path).ConfigureAwait(false);
+            else
+                await SendHttpAsync().ConfigureAwait(false);
+        }
+        catch (Exception e)
+        {
+            Fail(WebRequestResult.DataProcessingError, e.Message);
+            Log.Exception(e, "WebRequest " + Url);
+        }
+        finally
+        {
+            if (Result == WebRequestResult.InProgress)
+                Fail(WebRequestResult.DataProcessingError, "The request ended without a result.");
+            isDone = true;
+            MainThread.Post(() =>
+            {
+                sent.SyncProgress();
+                sent.FinishOnMainThread();
+            });
+        }
+    }
+
+    /// <summary>Whether <paramref name="url"/> names a local file: "file://" or a plain absolute path.</summary>
+    internal static bool TryLocalPath(string url, out string path)
+    {
+        path = "";
+        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        {
+            // Packaged paths are joined as plain text, so the rest is a path, not an escaped URI: a '#',
+            // '?' or '%' in a file name is part of the name.
+            path = url["file://".Length..];
+            if (path.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+                path = path["localhost".Length..];
+            if (path.Length >= 3 && path[0] == '/' && char.IsAsciiLetter(path[1]) && path[2] == ':')
+                path = path[1..];
+            return true;
+        }
+
+        if (url.Contains("://", StringComparison.Ordinal))
+            return false;
+        if (Path.IsPathRooted(url))
+        {
+            path = url;
+            return true;
+        }
+
+        return false;
+    }
+
+    private async Task ReadFileAsync(string path)
+    {
+        if (!File.Exists(path))
+        {
+            Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': it does not exist.");
+            return;
+        }
+
+        try
+        {
+            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            Interlocked.Exchange(ref contentLength, stream.Length);
+            var handler = DownloadHandler;
+            handler.Begin(stream.Length);
+            var buffer = new byte[81920];
+            int read;
+            while ((read = await stream.ReadAsync(buffer, aborted.Token).ConfigureAwait(false)) > 0)
+            {
+                handler.Receive(buffer.AsSpan(0, read));
+                AddDownloaded(read);
+            }
+
+            handler.Complete();
+            ResponseCode = 200;
+            Result = WebRequestResult.Success;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
+        {
+            DownloadHandler.Fail();
+            Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': " + e.Message);
+        }
+    }
+
+    private async Task SendHttpAsync()
+    {
+        if (Application.InternetReachability == NetworkReachability.NotReachable)
+        {
+            Fail(WebRequestResult.ConnectionError, "The network is not reachable.");
+            return;
+        }
+
+        if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
+        {
+            Fail(WebRequestResult.DataProcessingError, "Malformed or unsupported URL: " + Url);
+            return;
+        }
+
+        using var overall = new CancellationTokenSource();
+        using var perStep = new CancellationTokenSource();
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, perStep.Token, aborted.Token);
+        if (Timeout > 0)
+        {
+            overall.CancelAfter(Timeout);
+            perStep.CancelAfter(Timeout);
+        }
+
+        var gotResponse = false;
+        try
+        {
+            using var request = new HttpRequestMessage(new HttpMethod(Method), uri);
+            if (UploadData != null)
+            {
+                request.Content = new ByteArrayContent(UploadData);
+                if (UploadContentType != null)
+                    request.Content.Headers.ContentType = MediaTypeHeaderValue.Parse(UploadContentType);
+            }
+
+            foreach (var (name, value) in requestHeaders)
+            {
+                if (!request.Headers.TryAddWithoutValidation(name, value))
+                {
+                    request.Content ??= new ByteArrayContent([]);
+                    request.Content.Headers.Remove(name);
+                    if (!request.Content.Headers.TryAddWithoutValidation(name, value))
+                        throw new InvalidOperationException("Header '" + name + "' is refused by the HTTP client.");
+                }
+            }
+
+            using var response = await client.SendAsync(request, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            gotResponse = true;
+            ResponseCode = (int)response.StatusCode;
+            var headers = new Dictionary<string, string>(StringComparer.OrdinalIgnoreCase);
+            foreach (var header in response.Headers.Concat(response.Content.Headers))
+                headers[header.Key] = string.Join(", ", header.Value);
+            lock (stateLock)
+                responseHeaders = headers;
+            var length = response.Content.Headers.ContentLength;
+            Interlocked.Exchange(ref contentLength, length ?? -1);
+
+            var handler = DownloadHandler;
+            handler.Begin(length);
+            await using (var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false))
+            {
+                var buffer = new byte[81920];
+                while (true)
+                {
+                    if (Timeout > 0)
+                        perStep.CancelAfter(Timeout);
+                    var read = await body.ReadAsync(buffer, linked.Token).ConfigureAwait(false);
+                    if (read == 0)
+                        break;
+                    handler.Receive(buffer.AsSpan(0, read));
+                    AddDownloaded(read);
+                }
+            }
+
+            // A HEAD reply (and a 204 or 304) announces the length of a body it never sends.
+            var bodyExpected = Method != "HEAD" && ResponseCode is not (204 or 304);
+            if (bodyExpected && length is { } announced && DownloadedBytes < announced)
+            {
+                handler.Fail();
+                Fail(WebRequestResult.ConnectionError, "The response ended after " + DownloadedBytes + " of " + announced + " bytes.");
+                return;
+            }
+
+            handler.Complete();
+            if (ResponseCode >= 400)
+                Fail(WebRequestResult.ProtocolError, "HTTP/" + response.Version + " " + ResponseCode + " " + response.ReasonPhrase);
+            else
+                Result = WebRequestResult.Success;
+        }
+        catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
+        {
+            DownloadHandler.Fail();
+            var reason = aborted.IsCancellationRequested ? "Request aborted"
+                : overall.IsCancellationRequested || perStep.IsCancellationRequested ? "Request timeout"
+                : e.Message;
+            if (!gotResponse)
+                ResponseCode = 0;
+            Fail(WebRequestResult.ConnectionError, reason);
+        }
+    }
+
+    private void AddDownloaded(int count)
+    {
+        Interlocked.Add(ref downloadedBytes, count);
+
+        // At most one progress copy per frame is queued for the main thread.
+        if (operation is { } sent && Interlocked.Exchange(ref progressPosted, 1) == 0)
+        {
+            MainThread.Post(() =>
+            {
+                Interlocked.Exchange(ref progressPosted, 0);
+                sent.SyncProgress();
+            });
+        }
+    }
+
+    private void Fail(WebRequestResult result, string error)
+    {
+        Result = result;
+        Error = error;
+    }
+}

@@ -1,0 +1,244 @@
+using System.Reactive;
+using System.Reactive.Disposables;
+using System.Reactive.Linq;
+using Quarry.Engine;
+using Quarry.Engine.Web;
+
+namespace Quarry.Framework;
+
+public partial class AssetLoaderInstance
+{
+    /// <summary>The default asynchronous loader: the bundle with its dependencies, then the asset; the bundles are released when the load ends.</summary>
+    public IObservable<EngineObject?> LoadCore(AssetEntry entry) =>
+        WhenManifestLoaded()
+            .SelectMany(_ => GetAssetBundleWithDependencies(entry.BundleEntry, 8))
+            .SelectMany(reference => entry.LoadFrom(reference.Bundle).Finally(reference.Dispose));
+
+    /// <summary>The default synchronous loader; none while the manifest is not loaded.</summary>
+    public EngineObject? LoadSyncCore(AssetEntry entry)
+    {
+        if (!WhenManifestSyncLoaded())
+            return null;
+        var bundle = GetAssetBundleSyncWithDependencies(entry.BundleEntry);
+        return bundle is { IsAlive: true } ? bundle.LoadAsset(entry.AssetName, entry.AssetType) : null;
+    }
+
+    /// <summary>One bundle without its dependencies, once the manifest is loaded; the caller disposes the reference.</summary>
+    public IObservable<BundleReference> GetAssetBundle(BundleEntry entry) =>
+        WhenManifestLoaded().SelectMany(_ => GetAssetBundle(NormToActualName(entry.NormName)));
+
+    /// <summary>A bundle and every dependency, at most <paramref name="maxConcurrent"/> fetched at once; the reference holds them all.</summary>
+    public IObservable<BundleReference> GetAssetBundleWithDependencies(BundleEntry entry, int maxConcurrent = 8) =>
+        WhenManifestLoaded().SelectMany(_ => Observable.Create<BundleReference>(observer =>
+        {
+            if (!ManifestContains(entry))
+            {
+                observer.OnError(new AssetNotFoundException(entry));
+                return Disposable.Empty;
+            }
+
+            var actual = NormToActualName(entry.NormName);
+            var dependencies = Manifest!.GetAllDependencies(actual);
+            var holder = new CompositeDisposable(dependencies.Length + 1);
+            BundleReference? main = null;
+            var lookups = new List<IObservable<Unit>>(dependencies.Length + 1)
+            {
+                GetAssetBundle(actual).Select(reference =>
+                {
+                    main = reference;
+                    holder.Add(reference);
+                    m_Bundles[actual] = reference.Bundle;
+                    return Unit.Default;
+                }),
+            };
+            foreach (var dependency in dependencies)
+            {
+                lookups.Add(GetAssetBundle(dependency).Select(reference =>
+                {
+                    holder.Add(reference);
+                    m_Bundles[dependency] = reference.Bundle;
+                    return Unit.Default;
+                }));
+            }
+
+            var handedOut = false;
+            var running = lookups.Merge(Math.Max(1, maxConcurrent)).Subscribe(
+                _ => { },
+                error =>
+                {
+                    holder.Dispose();
+                    observer.OnError(error);
+                },
+                () =>
+                {
+                    if (main is null)
+                    {
+                        holder.Dispose();
+                    }
+                    else
+                    {
+                        handedOut = true;
+                        observer.OnNext(new BundleReference(main.Bundle, holder));
+                    }
+
+                    observer.OnCompleted();
+                });
+            return Disposable.Create(() =>
+            {
+                running.Dispose();
+                if (!handedOut)
+                    holder.Dispose();
+            });
+        }));
+
+    /// <summary>
+    /// A reference to one bundle by its listed name: a known loaded bundle, else the shared fetch in
+    /// flight or finished, else a new registered fetch (dropped again if it fails, so a later request retries).
+    /// </summary>
+    public IObservable<BundleReference> GetAssetBundle(string actualName) => Observable.Defer(() =>
+    {
+        if (m_Bundles.TryGetValue(actualName, out var known) && known is { IsAlive: true })
+        {
+            // Counted on the registered fetch when there is one, so that unloading what nobody holds sees this hold.
+            if (m_BundleCaches.TryGetValue(actualName, out var registered))
+                return registered.GetReference();
+            var throwAway = new BundleCache(actualName);
+            throwAway.OnNext(known);
+            throwAway.OnCompleted();
+            return throwAway.GetReference();
+        }
+
+        if (m_BundleCaches.TryGetValue(actualName, out var shared))
+            return shared.GetReference();
+
+        var cache = new BundleCache(actualName);
+        m_BundleCaches[actualName] = cache;
+        void Drop()
+        {
+            if (m_BundleCaches.TryGetValue(actualName, out var current) && ReferenceEquals(current, cache))
+                m_BundleCaches.Remove(actualName);
+        }
+
+        try
+        {
+            GetAssetBundleCore(actualName).Subscribe(
+                cache.OnNext,
+                error =>
+                {
+                    Drop();
+                    cache.OnError(error);
+                },
+                cache.OnCompleted);
+        }
+        catch (Exception e)
+        {
+            Drop();
+            cache.OnError(e);
+        }
+
+        return cache.GetReference();
+    });
+
+    /// <summary>The fetch of one bundle: a versioned request when the manifest knows its hash, a plain one otherwise.</summary>
+    public IObservable<AssetBundle> GetAssetBundleCore(string actualName) => Observable.Defer(() =>
+    {
+        ThrowIfManifestNotLoaded();
+        return BundleRequest(actualName).SendAsObservable().LoadAssetBundle().Select(bundle => bundle!);
+    });
+
+    public AssetBundle? GetAssetBundleSyncWithDependencies(BundleEntry entry)
+    {
+        if (ManifestStatus != ManifestStatus.Loaded)
+            return null;
+        var actual = NormToActualName(entry.NormName);
+        foreach (var dependency in Manifest!.GetAllDependencies(actual))
+        {
+            if (GetAssetBundleSync(dependency) is null)
+                return null;
+        }
+
+        return GetAssetBundleSync(actual);
+    }
+
+    /// <summary>A known bundle, or a blocking fetch; none while an asynchronous fetch of it is registered.</summary>
+    public AssetBundle? GetAssetBundleSync(string actualName)
+    {
+        if (m_Bundles.TryGetValue(actualName, out var known))
+            return known;
+        if (m_BundleCaches.ContainsKey(actualName))
+            return null;
+        var bundle = GetAssetBundleSyncCore(actualName);
+        // A failed read is not remembered: the next load tries again.
+        if (bundle != null)
+            m_Bundles[actualName] = bundle;
+        return bundle;
+    }
+
+    public AssetBundle? GetAssetBundleSyncCore(string actualName)
+    {
+        ThrowIfManifestNotLoaded();
+        using var request = BundleRequest(actualName);
+        request.SendAndWait();
+        return DownloadHandlerAssetBundle.GetContent(request);
+    }
+
+    private Quarry.Engine.Web.WebRequest BundleRequest(string actualName)
+    {
+        CheckBundleName(actualName);
+        var location = RootUrl + actualName;
+        var hash = Manifest!.GetAssetBundleHash(actualName);
+        return hash.IsValid ? WebRequestAssetBundle.GetAssetBundle(location, hash, 0) : WebRequestAssetBundle.GetAssetBundle(location);
+    }
+
+    /// <summary>Bundle names are joined onto the bundle directory: a rooted name or a ".." segment is refused.</summary>
+    private static void CheckBundleName(string actualName)
+    {
+        if (actualName.Length == 0 || Path.IsPathRooted(actualName) || actualName[0] is '/' or '\\' ||
+            actualName.Split(Delimiters).Any(segment => segment == ".."))
+        {
+            throw new ArgumentException("Bundle name '" + actualName + "' would leave the bundle directory.", nameof(actualName));
+        }
+    }
+
+    /// <summary>Unloads every registered bundle no reference holds; a fetch in flight is unloaded when it arrives.</summary>
+    public void UnloadUnusedBundles(bool unloadAllLoadedAssets = false)
+    {
+        if (m_BundleCaches.Count == 0)
+            return;
+        var old = m_BundleCaches;
+        m_BundleCaches = new Dictionary<string, BundleCache>(StringComparer.Ordinal);
+        foreach (var (name, cache) in old)
+        {
+            if (cache.RefCount > 0)
+            {
+                m_BundleCaches[name] = cache;
+                continue;
+            }
+
+            m_Bundles.Remove(name);
+            cache.GetReference().Subscribe(
+                reference =>
+                {
+                    try
+                    {
+                        reference.Bundle.Unload(unloadAllLoadedAssets);
+                    }
+                    finally
+                    {
+                        reference.Dispose();
+                    }
+                },
+                _ => { });
+        }
+
+        old.Clear();
+    }
+
+    /// <summary>Unloads the bundle of exactly this listed name and forgets its registered fetch.</summary>
+    public void UnloadBundle(string bundlePath, bool unloadAllLoadedAssets = false)
+    {
+        if (m_Bundles.Remove(bundlePath, out var bundle))
+            bundle?.Unload(unloadAllLoadedAssets);
+        m_BundleCaches.Remove(bundlePath);
+    }
+}

@@ -1,0 +1,146 @@
+using System.Net.Http.Headers;
+
+namespace Quarry.Framework;
+
+public static partial class KFileUtil
+{
+    /// <summary>
+    /// Longest wait in milliseconds for the response headers and for each read of a download's body
+    /// before it fails; a stalled server must not hold a worker thread forever.
+    /// </summary>
+    public static int DownloadReadTimeout = 100000;
+
+    /// <summary>Background GET of <paramref name="url"/> into <paramref name="dest"/>, sent as a form request.</summary>
+    public static void DownloadFile(string url, string dest, Action<long, long>? OnProgress, Action<string?>? OnFinished)
+        => StartDownload(url, null, dest, OnProgress, OnFinished);
+
+    /// <summary>Background GET of <paramref name="url"/> into <paramref name="dest"/> with request headers.</summary>
+    public static void DownloadFile(string url, Dictionary<string, string> headData, string dest, Action<long, long>? OnProgress, Action<string?>? OnFinished)
+        => StartDownload(url, headData, dest, OnProgress, OnFinished);
+
+    private static void StartDownload(string url, Dictionary<string, string>? headData, string dest, Action<long, long>? onProgress, Action<string?>? onFinished)
+    {
+        var headers = headData == null ? null : new Dictionary<string, string>(headData);
+        var task = new AsyncTask
+        {
+            Do = (_, progress) => [Download(url, headers, dest, progress)],
+            Go = report => onProgress?.Invoke((long)report[0]!, (long)report[1]!),
+            Post = result => onFinished?.Invoke(result.Length == 0 ? "Download gave no result" : result[0] switch
+            {
+                null => null,
+                string text => text,
+                Exception e => e.Message,
+                var other => other.ToString(),
+            }),
+        };
+        task.Execute();
+    }
+
+    /// <summary>
+    /// Streams the body through one buffer of <see cref="CacheSize"/> bytes into a temporary file beside
+    /// the target and renames it over the target only when the whole body has arrived.
+    /// </summary>
+    internal static string? Download(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress? progress)
+    {
+        string? partPath = null;
+        var readTimeout = DownloadReadTimeout;
+        using var timeout = new CancellationTokenSource();
+        try
+        {
+            var refused = HttpUtil.FindUnsafeHeader(headData);
+            if (refused != null)
+                return refused;
+            var bufferSize = CacheSize;
+            if (bufferSize < 1)
+                return "KFileUtil.CacheSize must be at least 1, is " + bufferSize;
+            var fullDest = Path.GetFullPath(dest);
+            var name = Path.GetFileName(fullDest);
+            if (name.Length == 0)
+                return "Download target '" + dest + "' names no file";
+            var dir = Path.GetDirectoryName(fullDest)!;
+
+            using var request = new HttpRequestMessage(HttpMethod.Get, url);
+            if (headData != null)
+            {
+                foreach (var (key, value) in headData)
+                    request.Headers.Add(key, value);
+            }
+            else
+            {
+                request.Content = new ByteArrayContent([]);
+                request.Content.Headers.ContentType = new MediaTypeHeaderValue("application/x-www-form-urlencoded");
+            }
+
+            if (readTimeout > 0)
+                timeout.CancelAfter(readTimeout);
+            using var response = HttpUtil.Client.Send(request, HttpCompletionOption.ResponseHeadersRead, timeout.Token);
+            response.EnsureSuccessStatusCode();
+            var length = response.Content.Headers.ContentLength;
+
+            Directory.CreateDirectory(dir);
+            partPath = Path.Combine(dir, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
+            using (var body = response.Content.ReadAsStream(timeout.Token))
+            using (var file = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                // PERF: the one CacheSize buffer feeds the file directly; the file stream adds no buffer of its own.
+                var buffer = new byte[bufferSize];
+                long received = 0;
+                while (length == null || received < length)
+                {
+                    if (readTimeout > 0)
+                        timeout.CancelAfter(readTimeout);
+                    var want = length == null ? buffer.Length : (int)Math.Min(buffer.Length, length.Value - received);
+                    int read;
+                    try
+                    {
+                        // The token cancels a stalled read; sync over async is fine on the task's own thread.
+                        read = body.ReadAsync(buffer.AsMemory(0, want), timeout.Token).AsTask().GetAwaiter().GetResult();
+                    }
+                    catch (IOException e) when (!timeout.IsCancellationRequested)
+                    {
+                        // The client notices a connection dropped before the announced end and says so.
+                        return "Download of " + url + " ended after " + received + " of " + (length?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " bytes: " + e.Message;
+                    }
+
+                    if (read == 0)
+                        break;
+                    file.Write(buffer, 0, read);
+                    received += read;
+
+                    // With no announced length the total so far stands in, so callers can always divide.
+                    progress?.PublishProgress(received, length ?? received);
+                }
+
+                timeout.Token.ThrowIfCancellationRequested();
+                if (length != null && received < length)
+                    return "Download of " + url + " ended after " + received + " of " + length + " bytes";
+            }
+
+            File.Move(partPath, fullDest, true);
+            partPath = null;
+            return null;
+        }
+        catch (Exception e) when (timeout.IsCancellationRequested)
+        {
+            return "Download of " + url + " timed out after " + readTimeout + " ms without data (" + e.Message + ")";
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+        finally
+        {
+            if (partPath != null)
+            {
+                try
+                {
+                    File.Delete(partPath);
+                }
+                catch (Exception e)
+                {
+                    LogError(e);
+                }
+            }
+        }
+    }
+}

@@ -1,0 +1,98 @@
+using System.Collections;
+using System.Globalization;
+using Quarry.Engine;
+using Quarry.Engine.Web;
+
+namespace Quarry.Framework;
+
+public static partial class KFileUtil
+{
+    /// <summary>The copy layer behind <see cref="AndroidAssetCopy"/>; the desktop one reads the packaged data directory.</summary>
+    public static IAssetCopyPlugin AssetCopyPlugin = new DesktopAssetCopyPlugin();
+
+    /// <summary>
+    /// The address of <paramref name="src"/> in the packaged data directory, for the web-request reader: on
+    /// Android the directory path as the engine gives it, elsewhere with "file://" in front.
+    /// </summary>
+    public static string GetStreamingPath(string src)
+    {
+        var path = Application.PackagedDataPath + "/" + src;
+        return Application.Platform == RuntimePlatform.Android ? path : "file://" + path;
+    }
+
+    /// <summary>Blocking copy of a packaged file to <paramref name="dest"/>; no text on success, else the error.</summary>
+    public static string? WWWCopyStreamingAssetsFile(string src, string dest)
+    {
+        using var request = WebRequest.Get(GetStreamingPath(src));
+        request.SendAndWait();
+        if (request.Result != WebRequestResult.Success)
+            return request.Error ?? "Packaged read of " + src + " failed";
+        return WriteFile(request.Bytes ?? [], dest);
+    }
+
+    /// <summary>The packaged copy across frames; <paramref name="action"/> receives the result on the main thread.</summary>
+    public static void WWWCopyStreamingAssetsFileAsync(string src, string dest, Action<string?>? action)
+        => AsyncTaskManager.Instance.StartCoroutine(CopyPackagedAcrossFrames(src, dest, action));
+
+    private static IEnumerator CopyPackagedAcrossFrames(string src, string dest, Action<string?>? action)
+    {
+        using var request = WebRequest.Get(GetStreamingPath(src));
+        yield return request.SendWebRequest();
+        if (request.Result != WebRequestResult.Success)
+        {
+            action?.Invoke(request.Error ?? "Packaged read of " + src + " failed");
+            yield break;
+        }
+
+        action?.Invoke(WriteFile(request.Bytes ?? [], dest));
+        yield return null;
+    }
+
+    /// <summary>
+    /// Copies a packaged asset through the copy plugin: empty text on success ("0"), any other integer as
+    /// text, a message unchanged; a thrown failure as its message followed by its stack trace.
+    /// </summary>
+    public static string AndroidAssetCopy(string source, string destination)
+    {
+        try
+        {
+            var result = AssetCopyPlugin.CopyAssetPath(source, destination) ?? "";
+            if (int.TryParse(result, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var code))
+                return code == 0 ? "" : result;
+            return result;
+        }
+        catch (Exception e)
+        {
+            return e.Message + e.StackTrace;
+        }
+    }
+
+    /// <summary>The phone's packaged-asset copier: "0" for success, another integer or a message for failure.</summary>
+    public interface IAssetCopyPlugin
+    {
+        string CopyAssetPath(string source, string destination);
+    }
+
+    /// <summary>Copies out of the packaged data directory, with the plugin's result convention.</summary>
+    public sealed class DesktopAssetCopyPlugin : IAssetCopyPlugin
+    {
+        public string CopyAssetPath(string source, string destination)
+        {
+            var refused = UpdateManager.CheckName(source);
+            if (refused != null)
+                return "Refused asset path: " + refused;
+            var path = Path.Combine(Application.PackagedDataPath, source);
+            if (!File.Exists(path))
+                return "Asset not found: " + source;
+            try
+            {
+                CopyStreamingAssetsFile(path, destination);
+                return "0";
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return e.Message;
+            }
+        }
+    }
+}

@@ -1,0 +1,106 @@
+using static Quarry.Framework.LuaNative;
+
+namespace Quarry.Framework;
+
+/// <summary>A script function held by the framework; calls go through a protected call with a traceback.</summary>
+public sealed class LuaFunctionRef : LuaRef
+{
+    internal LuaFunctionRef(LuaState state, IntPtr L, int idx) : base(state, L, idx)
+    {
+    }
+
+    /// <summary>Calls the function with <paramref name="args"/> and gives all its results; nothing when its state is gone.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
+    public object?[] Call(params object?[] args)
+    {
+        if (!Begin(out var L, out var top))
+            return [];
+        try
+        {
+            foreach (var a in args)
+                LuaConv.PushObject(L, State, a);
+            return State.CallPrepared(L, top, args.Length);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
+    /// <summary>Calls with one argument and gives the first result; no allocation for numbers and booleans.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
+    public TResult Call<T1, TResult>(T1 a)
+    {
+        if (!Begin(out var L, out var top))
+            return default!;
+        try
+        {
+            LuaConv.Push(L, State, a);
+            Invoke(L, top, 1, 1);
+            return LuaConv.Read<TResult>(L, State, top + 2);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
+    /// <summary>Calls with two arguments and gives the first result; no allocation for numbers and booleans.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
+    public TResult Call<T1, T2, TResult>(T1 a, T2 b)
+    {
+        if (!Begin(out var L, out var top))
+            return default!;
+        try
+        {
+            LuaConv.Push(L, State, a);
+            LuaConv.Push(L, State, b);
+            Invoke(L, top, 2, 1);
+            return LuaConv.Read<TResult>(L, State, top + 2);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
+    /// <summary>
+    /// Starts a call: pushes the traceback handler and the function. False (nothing pushed) when the
+    /// state is gone, so the call is dropped.
+    /// </summary>
+    public bool Begin(out IntPtr L, out int top)
+    {
+        if (!CheckUsable("function"))
+        {
+            L = IntPtr.Zero;
+            top = 0;
+            return false;
+        }
+        L = State.Handle;
+        State.EnterCall();
+        top = lua_gettop(L);
+        State.PushTraceback(L);
+        Push(L);
+        return true;
+    }
+
+    /// <summary>Runs the call started by <see cref="Begin"/>; its results are left above <paramref name="top"/> + 1.</summary>
+    /// <exception cref="LuaScriptException">The function raised an error; the stack is restored.</exception>
+    public void Invoke(IntPtr L, int top, int nargs, int nresults)
+    {
+        if (LuaNative.PCall(L, nargs, nresults, top + 1) != LUA_OK)
+        {
+            var message = ToStringRaw(L, -1) ?? "error object is not a string";
+            lua_settop(L, top);
+            throw new LuaScriptException(message);
+        }
+    }
+
+    /// <summary>Ends a call begun by <see cref="Begin"/> (always, in a finally), dropping its results.</summary>
+    public void End(IntPtr L, int top)
+    {
+        if (!State.IsClosed)
+            lua_settop(L, top);
+        State.ExitCall();
+    }
+}

@@ -1,0 +1,182 @@
+using Quarry.Engine;
+using Quarry.Engine.Logging;
+
+namespace Quarry.Framework.Tests.script;
+
+public sealed class LuaBindingTests
+{
+    /// <summary>A type nobody exported: scripts reach it through the reflection path.</summary>
+    public sealed class Unexported
+    {
+        public int Calls;
+
+        public int Add(int a, int b)
+        {
+            Calls++;
+            return a + b;
+        }
+
+        public void Fail(string why) => throw new InvalidOperationException("refused: " + why);
+    }
+
+    private const string Nested = """
+        A = { B = { f = function(x, y) return x + y, x * y, "three" end, n = 1 } }
+        function Boom() error("kaboom") end
+        """;
+
+    public static TheoryData<string, object?[]?> DottedNames => new()
+    {
+        { "A.B.f", [5L, 6L, "three"] },
+        { "A.B.g", null },     // no such function
+        { "A.X.f", null },     // a missing table on the way
+        { "A.B.n.f", null },   // a number on the way
+        { "Nowhere", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(DottedNames))]
+    public void CallFunction_walks_dotted_names_and_gives_every_result(string name, object?[]? expected)
+    {
+        using var lua = new LuaHost();
+        lua.Run(Nested);
+        Assert.Equal(expected, lua.Mgr.CallFunction(name, 2, 3));
+    }
+
+    [Fact]
+    public void CallFunction_raises_the_script_error_with_its_traceback_and_needs_a_state()
+    {
+        using var lua = new LuaHost();
+        lua.Run(Nested);
+        var e = Assert.Throws<LuaScriptException>(() => lua.Mgr.CallFunction("Boom"));
+        Assert.Contains("kaboom", e.Message);
+        Assert.Contains("stack traceback:", e.Message);
+        Assert.Null(lua.Mgr.CallFunction(null, "A.B.f", 1, 2));
+        lua.Mgr.Close();
+        Assert.Throws<LuaStateClosedException>(() => lua.Mgr.CallFunction("A.B.f", 1, 2));
+        Assert.Throws<LuaStateClosedException>(() => lua.Mgr.LuaGC());
+    }
+
+    [Theory]
+    [InlineData("return EngineGlobal.LuaMode.PackMode", 3L)]
+    [InlineData("return GameMain.Step.LuaError", 10000L)]
+    [InlineData("return LuaMgr.Instance == LuaMgr.Instance", true)]
+    [InlineData("return LuaMgr.Instance:IsFileExist('') ", false)]
+    [InlineData("return Application.Platform == RuntimePlatform.LinuxPlayer", true)]
+    [InlineData("local o = SceneObject.New('made') return o.Name", "made")]
+    [InlineData("return math.type(Time.FrameCount)", "integer")]
+    public void Framework_and_engine_types_are_bound_under_their_names(string code, object expected)
+    {
+        using var lua = new LuaHost();
+        Assert.Equal(expected, lua.Run(code)[0]);
+    }
+
+    [Theory]
+    [InlineData("LuaMgr.Instance:IsFileExist({})", "bad argument #2 to 'IsFileExist' (string expected, got table)")]
+    [InlineData("LuaMgr.Instance.IsFileExist('x')", "bad self to 'IsFileExist'")]
+    [InlineData("LuaMgr.Instance:FindFile('gone')", "no script asset 'gone.lua.bytes'")]
+    [InlineData("LuaMgr.Instance.nothing = 1", "field or property 'nothing' cannot be set on LuaMgr")]
+    [InlineData("return LuaMgr.Instance.nothing", "field or property 'nothing' does not exist on LuaMgr")]
+    public void Wrong_uses_raise_script_errors_at_the_callers_line(string code, string message)
+    {
+        using var lua = new LuaHost();
+        var text = lua.Error(code);
+        Assert.StartsWith("test:1: ", text);
+        Assert.Contains(message, text);
+    }
+
+    [Fact]
+    public void Managed_exceptions_become_script_errors_thousands_of_times_and_the_state_stays_sound()
+    {
+        using var lua = new LuaHost();
+        var plain = new Unexported();
+        lua.Run("""
+            function Hammer(obj, n)
+              local failures, last = 0, nil
+              for i = 1, n do
+                local ok, e = pcall(LuaMgr.Instance.FindFile, LuaMgr.Instance, "missing" .. (i % 7))
+                if not ok then failures = failures + 1 end
+                ok, last = pcall(obj.Fail, obj, "try " .. i)
+                if not ok then failures = failures + 1 end
+              end
+              return failures, last, obj:Add(20, 22)
+            end
+            """);
+        var results = lua.Mgr.CallFunction("Hammer", plain, 5000)!;
+        Assert.Equal(10000L, results[0]);
+        Assert.Contains("refused: try 5000", (string)results[1]!);
+        Assert.Equal(42L, results[2]);
+        lua.Run("collectgarbage('collect')");
+        lua.Mgr.LuaGC();
+        GC.Collect();
+        GC.WaitForPendingFinalizers();
+        results = lua.Mgr.CallFunction("Hammer", plain, 500)!;
+        Assert.Equal(1000L, results[0]);
+    }
+
+    [Fact]
+    public void Lua_functions_serve_as_framework_callbacks()
+    {
+        using var lua = new LuaHost();
+        new SceneObject("main").AddComponent<GameMain>();
+        lua.Run("""
+            seen = {}
+            GameMain.onFocus = function(focused) seen[#seen + 1] = focused end
+            GameMain.onPause = function(paused) seen[#seen + 1] = paused and "paused" or "resumed" end
+            """);
+        lua.Host.InjectFocus(false);
+        lua.Host.Step();
+        lua.Host.InjectPause(true);
+        lua.Host.Step();
+        lua.Host.InjectFocus(true);
+        lua.Host.Step();
+        Assert.Equal("false,paused,true", lua.Eval("tostring(seen[1]) .. ',' .. seen[2] .. ',' .. tostring(seen[3])"));
+    }
+
+    [Fact]
+    public void A_script_restarting_its_own_state_finishes_first_and_old_callbacks_are_dropped()
+    {
+        using var lua = new LuaHost();
+        new SceneObject("main").AddComponent<GameMain>();
+        var old = lua.State;
+        lua.Run("""
+            function Again()
+              GameMain.onFocus = function(focused) error("an old state's callback ran") end
+              LuaMgr.Instance:Restart()
+              -- The old state is released only once this call has returned.
+              return "still running", LuaMgr.Instance.lua ~= nil
+            end
+            """);
+        var results = lua.Mgr.CallFunction("Again")!;
+        Assert.Equal(["still running", true], results);
+        Assert.True(old.IsClosed);
+        Assert.NotSame(old, lua.State);
+        Assert.Throws<LuaStateClosedException>(() => old.DoString("return 1"));
+
+        lua.Host.InjectFocus(false);
+        lua.Host.Step();
+        Assert.Contains(lua.Host.Logs.Messages, m => m.Level == LogLevel.Warning && m.Text.Contains("dropped a call", StringComparison.Ordinal));
+        Assert.DoesNotContain(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Error);
+        // The fresh state works.
+        Assert.Equal(3L, lua.Eval("1 + 2"));
+    }
+
+    [Fact]
+    public void The_debugger_address_is_stored_as_text_never_run()
+    {
+        using var lua = new LuaHost();
+        const string address = "10.0.0.1' ; Injected = true ; x = '";
+        lua.Mgr.OpenZbsDebugger(address);
+        Assert.Equal(address, lua.Eval("DebugServerIp"));
+        Assert.Null(lua.Eval("Injected"));
+    }
+
+    [Fact]
+    public void The_index_error_switch_turns_off_at_LaterStart()
+    {
+        using var lua = new LuaHost();
+        Assert.Contains("does not exist", lua.Error("return LuaMgr.Instance.nothing"));
+        lua.Mgr.LaterStart(new SceneObject("driver"));
+        Assert.Null(lua.Eval("LuaMgr.Instance.nothing"));
+        Assert.Equal(0, Quarry.Framework.LuaNative.lua_gettop(lua.State.Handle));
+    }
+}
