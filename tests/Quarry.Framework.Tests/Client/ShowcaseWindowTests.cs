@@ -1,3 +1,4 @@
+using Quarry.Tests.Shared;
 using Quarry.Engine;
 using Quarry.Engine.Rendering;
 
