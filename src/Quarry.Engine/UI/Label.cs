@@ -15,6 +15,7 @@ public sealed class Label : Graphic
     private string text = "";
     private int layoutKey;
     private int layoutVersion = -1;
+    private bool warnedNoFont;
 
     public Font? Font;
 
@@ -47,9 +48,12 @@ public sealed class Label : Graphic
 
     public Font ResolvedFont => Font ?? FontLibrary.Get(FontName);
 
-    public float PreferredWidth => TextGenerator.Shared.GetPreferredWidth(text, Settings(0, 0));
+    /// <summary>Whether a font is at hand: one set on the label, or a default chain configured.</summary>
+    public bool HasFont => Font != null || FontLibrary.HasDefault;
 
-    public float PreferredHeight => TextGenerator.Shared.GetPreferredHeight(text, Settings(RectTransform.Rect.Width, 0));
+    public float PreferredWidth => HasFont ? TextGenerator.Shared.GetPreferredWidth(text, Settings(0, 0)) : 0;
+
+    public float PreferredHeight => HasFont ? TextGenerator.Shared.GetPreferredHeight(text, Settings(RectTransform.Rect.Width, 0)) : 0;
 
     /// <summary>The current layout in the rectangle (lines, glyph pen positions).</summary>
     public TextLayout Layout
@@ -96,6 +100,13 @@ public sealed class Label : Graphic
 
     protected override void OnPopulateMesh(UIMesh mesh)
     {
+        if (!HasFont)
+        {
+            if (!warnedNoFont)
+                Logging.Log.Error($"Label '{Name}' has no font and no default font chain is configured; its text is not drawn.");
+            warnedNoFont = true;
+            return;
+        }
         var lay = Layout;
         var r = RectTransform.Rect;
         var scale = PixelScale;
@@ -139,6 +150,6 @@ public sealed class Label : Graphic
     {
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(PreferredWidth, TextGenerator.Shared.GetPreferredHeight(text, Settings(0, 0)));
+        rt.SizeDelta = HasFont ? new Vector2(PreferredWidth, TextGenerator.Shared.GetPreferredHeight(text, Settings(0, 0))) : Vector2.Zero;
     }
 }
