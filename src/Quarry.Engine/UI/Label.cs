@@ -27,6 +27,9 @@ public sealed class Label : Graphic
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public bool SupportRichText = true;
     public float LineSpacing = 1;
+
+    /// <summary>Draws a line under each line of text in the colour of its first character.</summary>
+    public bool Underline;
     public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
     public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate;
 
@@ -144,7 +147,26 @@ public sealed class Label : Graphic
                 }
             }
         }
+        if (Underline)
+            AddUnderlines(mesh, lay, r, scale);
     }
+
+    private void AddUnderlines(UIMesh mesh, TextLayout lay, Rect r, float scale)
+    {
+        foreach (var line in lay.Lines)
+        {
+            if (line.GlyphCount == 0 || line.Width <= 0)
+                continue;
+            var first = lay.Glyphs[line.FirstGlyph];
+            var size = first.Size;
+            // Below the baseline by an eighth of the size, at least one screen pixel thick.
+            var thickness = MathF.Max(1 / scale, size * 0.06f);
+            var y = r.YMax + first.Baseline - size * 0.12f;
+            var x0 = r.XMin + first.X;
+            mesh.AddRect(new Rect(x0, y - thickness, line.Width, thickness), new Rect(0, 0, 1, 1), first.Color, mesh.SlotFor(null));
+        }
+    }
+
 
     public override void SetNativeSize()
     {

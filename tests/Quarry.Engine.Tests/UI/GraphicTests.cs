@@ -1,5 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
+using Quarry.Engine.Text;
 using Quarry.Engine.UI;
 
 namespace Quarry.Engine.Tests.UI;
@@ -94,5 +95,33 @@ public sealed class GraphicTests : IDisposable
         // The shadow after the painter draws in its own colour beneath the painted glyphs.
         Assert.Equal(new Color(0, 0, 0, 0.5f), mesh.Vertices[0].Color);
         Assert.Equal(Color.Red, mesh.Vertices[^1].Color);
+    }
+
+    [Theory]
+    [InlineData(TextAnchor.UpperLeft)]
+    [InlineData(TextAnchor.UpperCenter)]
+    public void Underline_spans_each_line_under_its_glyphs(TextAnchor alignment)
+    {
+        Text.TestFonts.Default();
+        var label = ui.Add<Label>("label", 0, 0, 120, 200);
+        label.FontSize = 20;
+        label.Alignment = alignment;
+        label.Text = "underline 下划线 wraps here";
+        label.Underline = true;
+        label.BuildMesh(mesh);
+        var lines = label.Layout.Lines;
+        Assert.True(lines.Count >= 2);
+        var untextured = Enumerable.Range(0, mesh.QuadCount).Where(q => mesh.Textures[mesh.Vertices[q * 4].TextureSlot] == null).ToArray();
+        Assert.Equal(lines.Count, untextured.Length);
+        for (var i = 0; i < lines.Count; i++)
+        {
+            var quad = mesh.Vertices.Skip(untextured[i] * 4).Take(4).ToArray();
+            var glyphs = label.Layout.Glyphs.Skip(lines[i].FirstGlyph).Take(lines[i].GlyphCount).ToArray();
+            var rect = label.RectTransform.Rect;
+            Assert.Equal(rect.XMin + glyphs[0].X, quad.Min(v => v.Position.X), 3);
+            Assert.Equal(lines[i].Width, quad.Max(v => v.Position.X) - quad.Min(v => v.Position.X), 3);
+            // Just under the baseline.
+            Assert.InRange(quad.Max(v => v.Position.Y), rect.YMax + glyphs[0].Baseline - 20 * 0.3f, rect.YMax + glyphs[0].Baseline);
+        }
     }
 }
