@@ -25,9 +25,6 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
     /// <summary>The search patterns (they live here, not in the state, so they survive a restart).</summary>
     public static LuaFileFinder Finder => finder;
 
-    /// <summary>Raised after <see cref="Restart"/> made a fresh state (for framework parts that hold script state).</summary>
-    public static event Action<LuaState>? StateCreated;
-
     /// <summary>True when running inside the authoring editor (never on the desktop client; tests switch it).</summary>
     internal static bool InEditor { get; set; }
 
@@ -59,7 +56,6 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         CoroutineManager.Install(state);
         if (InEditor)
             SetDebugServerIp(state, "localhost");
-        StateCreated?.Invoke(state);
     }
 
     /// <summary>Sets the global "DebugServerIp" that the scripts' remote debugger reads.</summary>
@@ -76,7 +72,7 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         Pop(L, 1);
     }
 
-    /// <summary>Runs the runtime's start step: the script event tables and the coroutine helpers.</summary>
+    /// <summary>Runs the runtime's start step: creates the script event tables (once per state).</summary>
     public void LuaStart() => LuaEvents.Install(State);
 
     /// <summary>
@@ -250,11 +246,36 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         return null;
     }
 
-    /// <summary>Loads the script bundle into <see cref="luaAssets"/>; not built yet (bundles come with their own work).</summary>
+    /// <summary>
+    /// A coroutine that fills <see cref="luaAssets"/> from "luabundle.bundle" in the packaged data, each asset
+    /// under the last "/" component of its name (a later asset of the same file name replaces an earlier one).
+    /// A missing or damaged bundle is logged as an error and leaves <see cref="luaAssets"/> as it was.
+    /// </summary>
     public System.Collections.IEnumerator LoadLuaAssetBundle()
     {
-        NotBuiltYet.Say("LuaMgr.LoadLuaAssetBundle", "the script bundle is not loaded; luaAssets stays empty");
-        yield break;
+        var url = Application.PackagedDataPath + "/luabundle.bundle";
+        using var request = Quarry.Engine.Web.WebRequestAssetBundle.GetAssetBundle(url);
+        yield return request.SendWebRequest();
+        var bundle = Quarry.Engine.Web.DownloadHandlerAssetBundle.GetContent(request);
+        if (bundle == null)
+        {
+            var why = request.Error ?? (request.DownloadHandler as Quarry.Engine.Web.DownloadHandlerAssetBundle)?.Error ?? "not a bundle";
+            Log.Error("LuaMgr.LoadLuaAssetBundle: cannot load " + url + ": " + why);
+            yield break;
+        }
+        try
+        {
+            foreach (var name in bundle.GetAllAssetNames())
+            {
+                if (bundle.LoadAsset<TextAsset>(name) is { } asset)
+                    luaAssets[name[(name.LastIndexOf('/') + 1)..]] = asset;
+            }
+        }
+        finally
+        {
+            // The text assets stay loaded; the bundle itself is not needed any more.
+            bundle.Unload(false);
+        }
     }
 
     /// <summary>Runs a full garbage collection of the script state.</summary>
