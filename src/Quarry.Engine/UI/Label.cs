@@ -13,8 +13,7 @@ public sealed class Label : Graphic
 {
     private readonly TextLayout layout = new();
     private string text = "";
-    private int layoutKey;
-    private int layoutVersion = -1;
+    private LayoutKey? layoutKey;
     private bool warnedNoFont;
 
     public Font? Font;
@@ -64,17 +63,20 @@ public sealed class Label : Graphic
         get
         {
             var r = RectTransform.Rect;
-            var key = HashCode.Combine(text, FontSize, FontStyle, Alignment, SupportRichText, LineSpacing, HorizontalOverflow,
-                HashCode.Combine(VerticalOverflow, r.Width, r.Height, ResolvedFont, Color));
-            if (key != layoutKey || layoutVersion < 0)
+            var key = new LayoutKey(text, FontSize, FontStyle, Alignment, SupportRichText, LineSpacing, HorizontalOverflow, VerticalOverflow,
+                r.Width, r.Height, ResolvedFont, Color);
+            // Compared field by field: a hash alone could match a different text and keep a stale layout.
+            if (key != layoutKey)
             {
                 TextGenerator.Shared.Generate(text, Settings(r.Width, r.Height), layout);
                 layoutKey = key;
-                layoutVersion = 0;
             }
             return layout;
         }
     }
+
+    private readonly record struct LayoutKey(string Text, int Size, FontStyle Style, TextAnchor Alignment, bool Rich, float Spacing,
+        HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Width, float Height, Font Font, Color Color);
 
     /// <summary>Pixels per UI unit the glyphs are rasterised at.</summary>
     public float PixelScale
