@@ -106,7 +106,19 @@ public class AssetLoadBenchmarks
     {
         var done = false;
         loader.LoadManifest(url).Subscribe(_ => { }, e => throw e, () => done = true);
-        host.StepUntil(() => done, 30, "the manifest");
+        RunUntil(() => done);
+    }
+
+    /// <summary>Frames back to back, without pacing or sleeping, as a busy game loop would run them.</summary>
+    private void RunUntil(Func<bool> condition)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition())
+        {
+            if (watch.Elapsed.TotalSeconds > 30)
+                throw new TimeoutException("the loads did not finish");
+            host.Step();
+        }
     }
 
     private void ForgetLoadedBundles()
@@ -120,7 +132,7 @@ public class AssetLoadBenchmarks
         loaded = 0;
         foreach (var path in paths)
             manager.LoadAsync(path, _ => loaded++);
-        host.StepUntil(() => loaded == paths.Count, 30, "every asset");
+        RunUntil(() => loaded == paths.Count);
         if (loader.m_Bundles.Count != SharedBundles + PanelBundles)
             throw new InvalidOperationException("expected every bundle to be loaded once, got " + loader.m_Bundles.Count);
     }
@@ -132,7 +144,7 @@ public class AssetLoadBenchmarks
         ForgetLoadedBundles();
     }
 
-    [IterationSetup(Target = nameof(RawRead))]
+    [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse)])]
     public void RawSetup()
     {
     }
@@ -144,6 +156,16 @@ public class AssetLoadBenchmarks
         foreach (var file in bundleFiles)
             total += File.ReadAllBytes(file).Length;
         return total;
+    }
+
+    /// <summary>The raw read plus the format's check and parse, to show what the checks cost.</summary>
+    [BenchmarkCategory("files"), Benchmark]
+    public int ReadAndParse()
+    {
+        var records = 0;
+        foreach (var file in bundleFiles)
+            records += AssetBundleFile.Parse(File.ReadAllBytes(file), file).Records.Count;
+        return records;
     }
 
     [BenchmarkCategory("files"), Benchmark]

@@ -1,20 +1,22 @@
 using System.Buffers.Binary;
-using System.Security.Cryptography;
+using System.IO.Hashing;
 using System.Text;
 
 namespace Quarry.Engine;
 
 /// <summary>
 /// The bundle file format. Layout: "QBDL", format version (u16), reserved (u16), payload length (u32), the
-/// payload, then the SHA-256 of everything before it, so a truncated or damaged file is always refused.
+/// payload, then the XXH128 of everything before it, so a truncated or damaged file is always refused. The
+/// digest guards against damage, not forgery (the manifest's content hashes name the versions); a fast one
+/// keeps the check well below the cost of reading the file.
 /// Payload: bundle name; direct dependencies (count, names); records (count; each name, type tag, parent
 /// index as i32, data length, data). Strings are a u32 byte count and UTF-8. All integers little-endian.
 /// </summary>
 public sealed class AssetBundleFile
 {
-    public const ushort FormatVersion = 1;
+    public const ushort FormatVersion = 2;
     private const int HeaderLength = 12;
-    private const int DigestLength = 32;
+    private const int DigestLength = 16;
     private static ReadOnlySpan<byte> Magic => "QBDL"u8;
 
     public AssetBundleFile(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleRecord> records)
@@ -60,7 +62,7 @@ public sealed class AssetBundleFile
         BinaryPrimitives.WriteUInt16LittleEndian(bytes.AsSpan(4), FormatVersion);
         BinaryPrimitives.WriteUInt32LittleEndian(bytes.AsSpan(8), (uint)body.Length);
         body.CopyTo(bytes, HeaderLength);
-        SHA256.HashData(bytes.AsSpan(0, HeaderLength + body.Length), bytes.AsSpan(HeaderLength + body.Length));
+        XxHash128.Hash(bytes.AsSpan(0, HeaderLength + body.Length), bytes.AsSpan(HeaderLength + body.Length));
         return bytes;
     }
 
@@ -77,7 +79,7 @@ public sealed class AssetBundleFile
         if (length != (ulong)(bytes.Length - HeaderLength - DigestLength))
             throw new InvalidAssetBundleException(location, "truncated or extended");
         Span<byte> digest = stackalloc byte[DigestLength];
-        SHA256.HashData(bytes[..^DigestLength], digest);
+        XxHash128.Hash(bytes[..^DigestLength], digest);
         if (!digest.SequenceEqual(bytes[^DigestLength..]))
             throw new InvalidAssetBundleException(location, "damaged (checksum mismatch)");
         var r = new Reader(bytes.Slice(HeaderLength, (int)length), location);
