@@ -25,6 +25,9 @@ public sealed record ClientOptions
 
     public string? LogFile { get; init; }
 
+    /// <summary>Start the dev servers on loopback inside the client (off with --no-dev-servers).</summary>
+    public bool DevServers { get; init; } = true;
+
     /// <summary>The per-user folder of the emulated device when no --data-dir is given; kept between runs.</summary>
     public string EffectiveDataDir => DataDir ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

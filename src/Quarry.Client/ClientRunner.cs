@@ -39,9 +39,11 @@ public static class ClientRunner
                 ScreenshotPath = options.Screenshot,
             };
 
+            using var servers = options.DevServers ? EmbeddedServers.Start() : null;
             IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
             using var host = new GameHost(hostOptions, backend);
             Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
+            ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
             ClientBoot.Boot(options.Scene);
             var code = host.Run();
             Log.Info($"Quarry client exits with code {code}");

@@ -17,10 +17,11 @@ public static class Program
         var network = new Option<string>("--network") { Description = "Reported reachability: none, carrier or lan.", DefaultValueFactory = _ => "lan" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the start scene (showcases)." };
         var logFile = new Option<string?>("--log-file") { Description = "Write every engine log line to FILE." };
+        var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the dev servers inside the client." };
 
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
-            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile,
+            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile, noDevServers,
         };
         root.SetAction(result =>
         {
@@ -51,6 +52,7 @@ public static class Program
                     Network = ClientOptions.ParseNetwork(result.GetValue(network)!),
                     Scene = result.GetValue(scene),
                     LogFile = result.GetValue(logFile),
+                    DevServers = !result.GetValue(noDevServers),
                 };
             }
             catch (ArgumentException e)

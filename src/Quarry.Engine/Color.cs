@@ -31,6 +31,24 @@ public struct Color : IEquatable<Color>
     public static Color Blue => new(0, 0, 1, 1);
 
     public static Color Gray => new(0.5f, 0.5f, 0.5f, 1);
+    public static Color Yellow => new(1, 0.92f, 0.016f, 1);
+
+    /// <summary>The same colour with another alpha.</summary>
+    public readonly Color WithAlpha(float alpha) => new(R, G, B, alpha);
+
+    public static Color LerpUnclamped(Color a, Color b, float t) =>
+        new(a.R + (b.R - a.R) * t, a.G + (b.G - a.G) * t, a.B + (b.B - a.B) * t, a.A + (b.A - a.A) * t);
+
+    public static Color FromBytes(byte r, byte g, byte b, byte a = 255) => new(r / 255f, g / 255f, b / 255f, a / 255f);
+
+    public static Color operator *(Color a, float f) => new(a.R * f, a.G * f, a.B * f, a.A * f);
+
+    public static Color operator +(Color a, Color b) => new(a.R + b.R, a.G + b.G, a.B + b.B, a.A + b.A);
+
+    public static Color operator -(Color a, Color b) => new(a.R - b.R, a.G - b.G, a.B - b.B, a.A - b.A);
+
+    /// <summary>Components as bytes, rounded and clamped.</summary>
+    public readonly uint ToRgba32() => (uint)(B8(R) << 24 | B8(G) << 16 | B8(B) << 8 | B8(A));
 
     public static Color Lerp(Color a, Color b, float t)
     {

@@ -127,20 +127,9 @@ public static class BundleBuild
         }
     }
 
-    private sealed class AssetsMap
-    {
-        public string bundleName = "";
-        public string[] assetsPath = [];
-    }
-
-    private sealed class Wrapper
-    {
-        public AssetsMap[] list = [];
-    }
-
     /// <summary>The asset list: per bundle in manifest order, its listed name and the paths of its assets.</summary>
     public static byte[] AssetList(IReadOnlyList<BuiltBundle> bundles) =>
-        new UTF8Encoding(false).GetBytes(JsonRecords.ToJson(new Wrapper
+        new UTF8Encoding(false).GetBytes(AssetsMapUtility.JsonStringSerializer(new Wrapper<AssetsMap>
         {
             list = [.. bundles.Select(b => new AssetsMap { bundleName = b.ListedName, assetsPath = [.. b.AssetNames] })],
         }));

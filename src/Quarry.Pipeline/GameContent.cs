@@ -91,8 +91,13 @@ public sealed class GameContent
         var hash = reference.LastIndexOf('#');
         var main = hash > 0 ? reference[..hash] : reference;
         var sprite = hash > 0 ? reference[(hash + 1)..] : null;
-        if (!byKey.TryGetValue(main.Replace('\\', '/').TrimStart('/'), out var file))
+        var key = main.Replace('\\', '/').TrimStart('/');
+        // Otherwise a path of the built-in resource store: "Resources/" + the path, with any extension.
+        if (!byKey.TryGetValue(key, out var file) &&
+            (file = Files.FirstOrDefault(f => f.Path.StartsWith("Resources/" + key + ".", StringComparison.OrdinalIgnoreCase))) is null)
+        {
             return null;
+        }
         if (sprite is not null && !file.Sprites.Contains(sprite))
             return null;
         return (file, sprite);

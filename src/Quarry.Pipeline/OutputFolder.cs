@@ -68,7 +68,8 @@ public sealed class OutputFolder
         var removed = 0;
         foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
         {
-            if (keep.Contains(Path.GetFullPath(file)))
+            // Another run writing into the same folder (parallel builds) keeps its temporary files.
+            if (keep.Contains(Path.GetFullPath(file)) || Path.GetFileName(file).Contains(".tmp-", StringComparison.Ordinal))
                 continue;
             File.Delete(file);
             removed++;

@@ -14,6 +14,7 @@ public static class Program
         root.Subcommands.Add(EncipherCommand(stdout, stderr));
         root.Subcommands.Add(BuildCommand(stdout, stderr));
         root.Subcommands.Add(CheckCommand(stdout, stderr));
+        root.Subcommands.Add(InstallDeviceCommand(stdout, stderr));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -25,7 +26,20 @@ public static class Program
     }
 
     private static Option<string> GameOption() =>
-        new("--game") { Description = "The game's content folder.", DefaultValueFactory = _ => "game" };
+        new("--game") { Description = "The game's content folder (default: game/ here or in the repository).", DefaultValueFactory = _ => DefaultGameDir() };
+
+    // "dotnet run" from the repository root finds game/ at once; from elsewhere, the repository above the tool.
+    private static string DefaultGameDir()
+    {
+        if (Directory.Exists("game"))
+            return "game";
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir is not null; dir = dir.Parent)
+        {
+            if (File.Exists(Path.Combine(dir.FullName, "Quarry.slnx")) && Directory.Exists(Path.Combine(dir.FullName, "game")))
+                return Path.Combine(dir.FullName, "game");
+        }
+        return "game";
+    }
 
     private static Command EncipherCommand(TextWriter stdout, TextWriter stderr)
     {
@@ -66,6 +80,26 @@ public static class Program
             if (!r.ConfigFound)
                 stderr.WriteLine($"warning: no {ContentLayout.ConfigSource}; the client starts without a build configuration");
             stdout.WriteLine($"build: {r.Bundles.Count} bundles, {r.Scripts} script files; {r.Written} written, {r.Unchanged} unchanged, {r.Removed} removed");
+        }));
+        return command;
+    }
+
+    private static Command InstallDeviceCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var game = GameOption();
+        var dataDir = new Option<string>("--data-dir") { Description = "The emulated device's data directory (the client's --data-dir).", Required = true };
+        var platform = new Option<string>("--platform") { Description = "Names the manifest bundle: Android, iOS or Windows.", DefaultValueFactory = _ => "Android" };
+        var hashNames = new Option<bool?>("--hash-names") { Description = "Suffix bundle names with their content hash (default: the game's bundles.json)." };
+        var config = new Option<string?>("--config") { Description = "The build configuration to take the version from instead of the game's Origin/config.json." };
+        var command = new Command("install-device",
+            "Builds the content and installs it as a phone keeps it: D/Script, D/Bundle, the Check file lists and the stored version codes.")
+        {
+            game, dataDir, platform, hashNames, config,
+        };
+        command.SetAction(result => Guard(stderr, () =>
+        {
+            var r = DeviceInstall.Run(result.GetValue(game)!, result.GetValue(dataDir)!, result.GetValue(platform)!, result.GetValue(hashNames), result.GetValue(config));
+            stdout.WriteLine($"install-device: version {r.VersionCode}; {r.Scripts} script files, {r.BundleFiles} bundle files, {r.Removed} removed");
         }));
         return command;
     }

@@ -157,7 +157,10 @@ public sealed class BundleBuildTests : IDisposable
         game.File("Lua/Bad2.lua", "end");
         game.File("UI/Login/Login.prefab.json", """{ "root": { "x": { "$asset": "nope.txt" } } }""");
         var problems = ContentCheck.Run(game.Path);
-        Assert.Equal(3, problems.Count);
+        Assert.Collection(problems,
+            p => Assert.StartsWith("Lua/Bad1.lua:1:", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("Lua/Bad2.lua:1:", p, StringComparison.Ordinal),
+            p => Assert.Equal("UI/Login/Login.prefab.json: asset reference 'nope.txt' names no content file", p));
     }
 
     [Fact]

@@ -136,6 +136,7 @@ public static class Resources
         RegisterLoader(".json", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         RegisterLoader(".lua", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         RegisterLoader(".bytes", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
+        Rendering.RenderingAssets.RegisterLoaders();
         RegisterLoader(".prefab.json", typeof(PrefabAsset), static (n, f) =>
         {
             try

@@ -40,6 +40,7 @@ public sealed class GameHost : IDisposable
         AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
+        Input.Input.State = new Input.InputState();
         backend.Open(options);
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
         lastFrameAt = this.clock.Now;
@@ -108,6 +109,7 @@ public sealed class GameHost : IDisposable
         Time.GameTimeDouble += scaled;
 
         HandleEvents(backend.PollEvents());
+        Input.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
         MainThread.Drain(reportQueued);
         SceneManager.ProcessOperations();
         world.RunPendingStarts();
@@ -122,6 +124,7 @@ public sealed class GameHost : IDisposable
         backend.BeginFrame(ClearColor);
         try
         {
+            Rendering.FrameRenderer.Render(backend);
             Drawing?.Invoke(backend);
         }
         catch (Exception e)

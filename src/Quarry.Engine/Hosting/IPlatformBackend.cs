@@ -19,6 +19,9 @@ public interface IPlatformBackend : IDisposable
     /// <summary>Finishes the frame; writes it to <paramref name="screenshotPath"/> first when given.</summary>
     void EndFrame(string? screenshotPath);
 
+    /// <summary>Where the frame's pointer, touch and key input comes from; null for none.</summary>
+    Input.IInputSource? InputSource { get; }
+
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }

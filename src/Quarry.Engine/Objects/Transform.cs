@@ -43,6 +43,7 @@ public class Transform : Component
         {
             localPosition = value;
             MarkDirty();
+            OnLocalPositionSet();
         }
     }
 
@@ -225,6 +226,7 @@ public class Transform : Component
         }
 
         MarkDirty();
+        ParentChangeKeptWorld = worldPositionStays;
         OnParentChanged();
         SceneObject.RefreshHierarchyActive();
     }
@@ -247,6 +249,14 @@ public class Transform : Component
             SceneObject.RootScene = null;
             newParent.OnChildrenChanged();
         }
+    }
+
+    /// <summary>Whether the last <see cref="SetParent"/> kept the world placement (layout transforms read it).</summary>
+    protected bool ParentChangeKeptWorld { get; private set; } = true;
+
+    /// <summary>Called after <see cref="LocalPosition"/> is assigned; layout-aware transforms re-derive their values.</summary>
+    protected virtual void OnLocalPositionSet()
+    {
     }
 
     /// <summary>Called after the parent changed; layout-aware transforms recompute here.</summary>

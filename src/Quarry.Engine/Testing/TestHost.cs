@@ -40,6 +40,9 @@ public sealed class TestHost : IDisposable
 
     public LogCapture Logs { get; }
 
+    /// <summary>Pointer, touch and key input delivered at the start of the next frame.</summary>
+    public Input.InjectedInput Input => backend.Input;
+
     /// <summary>Runs <paramref name="frames"/> frames; real time advances with game time.</summary>
     public void Step(int frames = 1)
     {

@@ -163,6 +163,19 @@ public sealed class WebRequest : IDisposable
         return sent;
     }
 
+    /// <summary>
+    /// Sends the request if needed and blocks the calling thread until it is done. The request runs on its own
+    /// worker, so waiting on the main thread cannot hold it up; its main-thread completion still comes in the
+    /// next frame.
+    /// </summary>
+    public void SendAndWait()
+    {
+        SendWebRequest();
+        var spin = new SpinWait();
+        while (!IsDone)
+            spin.SpinOnce();
+    }
+
     /// <summary>Stops the request; it ends as a connection error.</summary>
     public void Abort() => aborted.Cancel();
 

@@ -178,12 +178,7 @@ public partial class AssetLoaderInstance
     {
         ThrowIfManifestNotLoaded();
         using var request = BundleRequest(actualName);
-        request.SendWebRequest();
-
-        // The request completes on its own worker, so blocking here cannot starve it.
-        var spin = new SpinWait();
-        while (!request.IsDone)
-            spin.SpinOnce();
+        request.SendAndWait();
         return DownloadHandlerAssetBundle.GetContent(request);
     }
 

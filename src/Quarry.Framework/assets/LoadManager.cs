@@ -121,29 +121,21 @@ public class LoadManager : SingletonComponent<LoadManager>
     /// <summary>Bytes of the built-in text asset at <paramref name="path"/>, deciphered when <paramref name="isEncrypt"/>; none when absent.</summary>
     public byte[]? ResourceLoadBytes(string path, bool isEncrypt) => ReadResourceBytes(path, isEncrypt);
 
-    internal static string? ReadResourceText(string path, bool isEncrypt)
-    {
-        var asset = Resources.Load<TextAsset>(path);
-        if (asset is null)
-            return null;
-        try
-        {
-            return isEncrypt ? System.Text.Encoding.UTF8.GetString(KcmDLL.decryptFile(asset.Bytes)) : asset.Text;
-        }
-        finally
-        {
-            Resources.UnloadAsset(asset);
-        }
-    }
+    internal static string? ReadResourceText(string path, bool isEncrypt) =>
+        ReadResource(path, asset => isEncrypt ? System.Text.Encoding.UTF8.GetString(KcmDLL.decryptFile(asset.Bytes)) : asset.Text);
 
-    internal static byte[]? ReadResourceBytes(string path, bool isEncrypt)
+    internal static byte[]? ReadResourceBytes(string path, bool isEncrypt) =>
+        ReadResource(path, asset => isEncrypt ? KcmDLL.decryptFile(asset.Bytes) : asset.Bytes);
+
+    /// <summary>Reads the text asset at <paramref name="path"/> once and lets it go: configuration is read once, not kept.</summary>
+    private static T? ReadResource<T>(string path, Func<TextAsset, T> read) where T : class
     {
         var asset = Resources.Load<TextAsset>(path);
         if (asset is null)
             return null;
         try
         {
-            return isEncrypt ? KcmDLL.decryptFile(asset.Bytes) : asset.Bytes;
+            return read(asset);
         }
         finally
         {
@@ -164,12 +156,7 @@ public class LoadManager : SingletonComponent<LoadManager>
             throw new ArgumentException("'" + relative + "' would leave the data directory.", nameof(dstName));
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         using var request = WebRequest.Get(KFileUtil.GetStreamingPath(srcName));
-        request.SendWebRequest();
-
-        // The read runs on its own worker: this wait cannot hold it up.
-        var spin = new SpinWait();
-        while (!request.IsDone)
-            spin.SpinOnce();
+        request.SendAndWait();
         if (request.Result == WebRequestResult.Success && string.IsNullOrEmpty(request.Error))
             File.WriteAllBytes(destination, request.Bytes ?? []);
         else

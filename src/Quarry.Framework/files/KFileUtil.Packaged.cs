@@ -24,12 +24,7 @@ public static partial class KFileUtil
     public static string? WWWCopyStreamingAssetsFile(string src, string dest)
     {
         using var request = WebRequest.Get(GetStreamingPath(src));
-        request.SendWebRequest();
-
-        // The read finishes on its own worker, so this wait on the calling thread cannot deadlock it.
-        var spin = new SpinWait();
-        while (!request.IsDone)
-            spin.SpinOnce();
+        request.SendAndWait();
         if (request.Result != WebRequestResult.Success)
             return request.Error ?? "Packaged read of " + src + " failed";
         return WriteFile(request.Bytes ?? [], dest);

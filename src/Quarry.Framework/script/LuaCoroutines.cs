@@ -115,6 +115,8 @@ internal sealed unsafe class LuaCoroutines
         running.Clear();
         foreach (var r in all)
             r.Abandon();
+        if (all.Count > 0)
+            Quarry.Engine.Logging.Log.Warning($"Lua: stopped {all.Count} script coroutine(s) of a Lua state that is going (closed or restarted)");
     }
 
     [UnmanagedCallersOnly(CallConvs = [typeof(CallConvCdecl)])]

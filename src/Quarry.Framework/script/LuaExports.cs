@@ -1,6 +1,7 @@
 using System.Numerics;
 using Quarry.Engine;
 using Quarry.Engine.Logging;
+using Quarry.Engine.Web;
 using Quarry.Framework;
 
 // Framework types whose files belong to their own subsystems.
@@ -31,6 +32,15 @@ using Quarry.Framework;
 [assembly: LuaExportType(typeof(YieldInstruction))]
 [assembly: LuaExportType(typeof(Coroutine))]
 [assembly: LuaExportType(typeof(Log))]
+[assembly: LuaExportType(typeof(SystemInfo))]
+[assembly: LuaExportType(typeof(AssetBundle))]
+[assembly: LuaExportType(typeof(AssetBundleManifest))]
+[assembly: LuaExportType(typeof(AssetBundleRequest))]
+[assembly: LuaExportType(typeof(AssetBundleCreateRequest))]
+[assembly: LuaExportType(typeof(WebRequest))]
+[assembly: LuaExportType(typeof(WebRequestOperation))]
+[assembly: LuaExportType(typeof(WebRequestResult))]
+[assembly: LuaExportType(typeof(DownloadHandler))]
 [assembly: LuaExportType(typeof(Color))]
 [assembly: LuaExportType(typeof(Vector2))]
 [assembly: LuaExportType(typeof(Vector3))]

@@ -46,6 +46,24 @@ public sealed class LuaCoroutinesTests
     }
 
     [Fact]
+    public void A_coroutine_waits_for_a_web_request_and_reads_its_bytes()
+    {
+        using var lua = new LuaHost();
+        var file = Path.Combine(lua.Folder, "data.txt");
+        File.WriteAllText(file, "hello from disk");
+        lua.Run($$"""
+            coroutine.start(function()
+              local req = WebRequest.Get("file://{{file}}")
+              coroutine.waitfor(req:SendWebRequest())
+              body, result = req.Text, req.Result
+            end)
+            """);
+        lua.Host.StepUntil(() => lua.Eval("body") != null, 10, "the script to read the file");
+        Assert.Equal("hello from disk", lua.Eval("body"));
+        Assert.Equal(true, lua.Eval("result == WebRequestResult.Success"));
+    }
+
+    [Fact]
     public void Stopped_and_failing_coroutines_end_and_others_go_on()
     {
         using var lua = new LuaHost();
@@ -96,6 +114,19 @@ public sealed class LuaCoroutinesTests
         Assert.True(old.IsClosed);
         Assert.Equal(0, LuaCoroutines.Of(old)!.Count);
         lua.Host.Step(3);
-        Assert.DoesNotContain(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Warning);
+        var warning = Assert.Single(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Warning);
+        Assert.Equal("Lua: stopped 1 script coroutine(s) of a Lua state that is going (closed or restarted)", warning.Text);
+    }
+
+    [Fact]
+    public void A_coroutine_may_restart_the_state_it_runs_in()
+    {
+        using var lua = new LuaHost();
+        var old = lua.State;
+        lua.Run("coroutine.start(function() coroutine.step(); LuaMgr.Instance:Restart(); after = true end)");
+        lua.Host.Step(3);
+        Assert.True(old.IsClosed);
+        Assert.Null(lua.Eval("after")); // the fresh state has no such global
+        Assert.DoesNotContain(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Error);
     }
 }

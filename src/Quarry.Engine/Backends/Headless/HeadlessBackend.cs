@@ -11,6 +11,11 @@ public sealed class HeadlessBackend : IPlatformBackend
 
     public string Name => "headless";
 
+    /// <summary>Input a test queues for the next frame.</summary>
+    public Input.InjectedInput Input { get; } = new();
+
+    public Input.IInputSource? InputSource => Input;
+
     public bool HasWindow => false;
 
     public int ScreenWidth { get; private set; } = 1280;

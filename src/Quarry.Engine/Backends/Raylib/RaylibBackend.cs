@@ -6,13 +6,20 @@ using RL = Raylib_cs.Raylib;
 namespace Quarry.Engine.Backends.Raylib;
 
 /// <summary>A real window drawn with OpenGL through Raylib.</summary>
-public sealed class RaylibBackend : IPlatformBackend
+public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSource
 {
     private bool open;
     private bool lastFocused = true;
     private bool lastMinimised;
 
+    private readonly RaylibInput input = new();
+    private RaylibRenderer? renderer;
+
     public string Name => "raylib";
+
+    public Input.IInputSource? InputSource => open ? input : null;
+
+    public Rendering.IRenderBackend Renderer => renderer ??= new RaylibRenderer();
 
     public bool HasWindow => true;
 
@@ -29,6 +36,7 @@ public sealed class RaylibBackend : IPlatformBackend
             throw new InvalidOperationException("The window could not be opened (is a display available? Under Xvfb set DISPLAY).");
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
+        Input.Input.TouchSupported = false;
         open = true;
         SystemInfo.GraphicsDeviceName = "OpenGL (Raylib)";
         Log.Info($"Window opened: {options.Width}x{options.Height}");
@@ -66,6 +74,8 @@ public sealed class RaylibBackend : IPlatformBackend
         if (!open)
             return;
         open = false;
+        renderer?.Dispose();
+        renderer = null;
         RL.CloseWindow();
     }
 

@@ -1,0 +1,11 @@
+namespace Quarry.Engine.Rendering;
+
+public enum GuiEventType
+{
+    Repaint,
+    MouseDown,
+    MouseUp,
+    MouseDrag,
+    MouseMove,
+    ScrollWheel,
+}

@@ -1,0 +1,186 @@
+using System.Numerics;
+
+namespace Quarry.Engine.Rendering;
+
+/// <summary>
+/// A small emitter: particles born at a rate in a cone around the object's up axis, moving, fading and
+/// shrinking over their lifetime, optionally leaving trails. Time is advanced by <see cref="Simulate"/>
+/// (the object's Update calls it with the frame time).
+/// </summary>
+public sealed class ParticleSystem : Renderer
+{
+    private struct Particle
+    {
+        public Vector3 Position;
+        public Vector3 Velocity;
+        public float Age;
+        public float Lifetime;
+        public float Size;
+        public Vector3 Trail0;
+        public Vector3 Trail1;
+    }
+
+    private readonly List<Particle> particles = [];
+    private Random random = new(1);
+    private float emitDebt;
+    private float time;
+    private bool playing;
+
+    public float Duration = 5;
+    public bool Loop = true;
+    public bool PlayOnAwake = true;
+
+    /// <summary>Starts as if it had already run one <see cref="Duration"/> (looping emitters only).</summary>
+    public bool Prewarm;
+    public float StartLifetime = 2;
+    public float StartSpeed = 2;
+    public float StartSize = 0.2f;
+    public Color StartColor = Color.White;
+    public Color EndColor = new(1, 1, 1, 0);
+    public float EmissionRate = 20;
+    public int MaxParticles = 500;
+    public float ConeAngle = 25;
+    public Vector3 Gravity;
+    public bool Trails;
+    public float TrailWidth = 0.05f;
+    public Texture? Texture;
+    public int Seed = 1;
+
+    public bool IsPlaying => playing;
+
+    public int ParticleCount => particles.Count;
+
+    public void Play()
+    {
+        if (!playing)
+        {
+            random = new Random(Seed);
+            time = 0;
+            playing = true;
+            if (Prewarm && Loop)
+                Simulate(Duration);
+        }
+        playing = true;
+    }
+
+    public void Stop(bool clear = false)
+    {
+        playing = false;
+        if (clear)
+            particles.Clear();
+    }
+
+    public void Clear() => particles.Clear();
+
+    /// <summary>Advances the simulation by <paramref name="seconds"/> (in steps of at most 1/30 s).</summary>
+    public void Simulate(float seconds)
+    {
+        if (seconds <= 0 || float.IsNaN(seconds))
+            return;
+        if (!playing && particles.Count == 0)
+            return;
+        var step = 1f / 30;
+        while (seconds > 0)
+        {
+            var dt = MathF.Min(step, seconds);
+            seconds -= dt;
+            Step(dt);
+        }
+    }
+
+    public override void Draw(Camera camera, DrawList list)
+    {
+        var tint = SharedMaterial?.Color ?? Color.White;
+        var right = camera.Transform.Right;
+        var up = camera.Transform.Up;
+        foreach (var p in particles)
+        {
+            var t = p.Age / p.Lifetime;
+            var c = Color.Lerp(StartColor, EndColor, t) * tint;
+            var half = p.Size * (1 - 0.5f * t) * 0.5f;
+            if (Trails)
+            {
+                var a = camera.WorldToScreenPoint(p.Trail1);
+                var b = camera.WorldToScreenPoint(p.Position);
+                var dir = new Vector2(b.X - a.X, b.Y - a.Y);
+                if (dir.LengthSquared() > 1e-4f)
+                {
+                    var n = Vector2.Normalize(new Vector2(-dir.Y, dir.X)) * (TrailWidth / camera.WorldUnitsPerPixel(MathF.Max(camera.NearClipPlane, b.Z)) * 0.5f);
+                    var faded = c.WithAlpha(0);
+                    list.AddQuad(null, SharedMaterial, null,
+                        new DrawVertex(new Vector2(a.X, a.Y) + n, Vector2.Zero, faded),
+                        new DrawVertex(new Vector2(b.X, b.Y) + n, Vector2.Zero, c),
+                        new DrawVertex(new Vector2(b.X, b.Y) - n, Vector2.Zero, c),
+                        new DrawVertex(new Vector2(a.X, a.Y) - n, Vector2.Zero, faded));
+                }
+            }
+            // Camera-facing quad.
+            list.AddQuad(Texture, SharedMaterial, null,
+                Project(camera, p.Position + (-right + up) * half, new Vector2(0, 0), c),
+                Project(camera, p.Position + (right + up) * half, new Vector2(1, 0), c),
+                Project(camera, p.Position + (right - up) * half, new Vector2(1, 1), c),
+                Project(camera, p.Position + (-right - up) * half, new Vector2(0, 1), c));
+        }
+    }
+
+    protected override void Start()
+    {
+        if (PlayOnAwake)
+            Play();
+    }
+
+    protected override void Update() => Simulate(Time.DeltaTime);
+
+    private void Step(float dt)
+    {
+        for (var i = particles.Count - 1; i >= 0; i--)
+        {
+            var p = particles[i];
+            p.Age += dt;
+            if (p.Age >= p.Lifetime)
+            {
+                particles.RemoveAt(i);
+                continue;
+            }
+            p.Velocity += Gravity * dt;
+            p.Trail1 = p.Trail0;
+            p.Trail0 = p.Position;
+            p.Position += p.Velocity * dt;
+            particles[i] = p;
+        }
+        if (!playing)
+            return;
+        time += dt;
+        if (time > Duration)
+        {
+            if (Loop)
+                time -= Duration;
+            else
+            {
+                playing = false;
+                return;
+            }
+        }
+        emitDebt += EmissionRate * dt;
+        while (emitDebt >= 1)
+        {
+            emitDebt -= 1;
+            if (particles.Count >= MaxParticles)
+                continue;
+            var angle = (float)(random.NextDouble() * 2 * Math.PI);
+            var spread = (float)(random.NextDouble() * ConeAngle * Math.PI / 180);
+            var local = new Vector3(MathF.Sin(spread) * MathF.Cos(angle), MathF.Cos(spread), MathF.Sin(spread) * MathF.Sin(angle));
+            var dir = Vector3.Transform(local, Transform.Rotation);
+            var origin = Transform.Position;
+            particles.Add(new Particle
+            {
+                Position = origin,
+                Trail0 = origin,
+                Trail1 = origin,
+                Velocity = dir * StartSpeed * (0.75f + 0.5f * (float)random.NextDouble()),
+                Lifetime = StartLifetime * (0.8f + 0.4f * (float)random.NextDouble()),
+                Size = StartSize,
+            });
+        }
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quarry.Engine.Text;
+
+/// <summary>Whether lines below the rectangle are dropped or drawn past it.</summary>
+public enum VerticalWrapMode
+{
+    Truncate,
+    Overflow,
+}

@@ -1,0 +1,136 @@
+using System.Numerics;
+using Quarry.Engine.EventSystems;
+using Quarry.Engine.Rendering;
+
+namespace Quarry.Engine.UI;
+
+/// <summary>
+/// Hits the raycast-target graphics of its canvas under a pointer: inside their rectangle, inside every
+/// mask above them, not under a canvas group that stops raycasts. Hits carry draw order and sorting.
+/// </summary>
+public sealed class GraphicRaycaster : BaseRaycaster
+{
+    public bool IgnoreReversedGraphics = true;
+
+    private Canvas? canvas;
+
+    public Canvas? Canvas => canvas ??= GetComponent<Canvas>();
+
+    public override Camera? EventCamera
+    {
+        get
+        {
+            var c = Canvas;
+            if (c == null)
+                return null;
+            var root = c.RootCanvas;
+            return root.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? null : root.WorldCamera ?? Camera.Main;
+        }
+    }
+
+    public override int SortOrderPriority => Canvas is { } c && c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? c.SortKey.Order : int.MinValue;
+
+    public override float RenderOrderPriority =>
+        Canvas is { } c && c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? c.SortKey.Layer * 100000f + c.SortKey.Order : int.MinValue;
+
+    public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
+    {
+        var c = Canvas;
+        if (c == null || !c.IsActiveAndEnabled)
+            return;
+        var cam = EventCamera;
+        if (cam != null)
+        {
+            // Outside the camera's viewport nothing of this canvas is under the pointer.
+            var vp = cam.PixelRect;
+            if (!vp.Contains(eventData.Position))
+                return;
+        }
+        var start = CanvasGroup.Evaluate(c.Transform);
+        if (!start.BlocksRaycasts)
+            return;
+        var state = new Walk(this, eventData.Position, cam, results, c.SortKey);
+        Visit(c.Transform, ref state, true);
+    }
+
+    private struct Walk(GraphicRaycaster module, Vector2 screen, Camera? camera, List<RaycastResult> results, (int Layer, int Order) sort)
+    {
+        public readonly GraphicRaycaster Module = module;
+        public readonly Vector2 Screen = screen;
+        public readonly Camera? Camera = camera;
+        public readonly List<RaycastResult> Results = results;
+        public (int Layer, int Order) Sort = sort;
+        public int Depth;
+    }
+
+    private void Visit(Transform t, ref Walk walk, bool isRoot)
+    {
+        var obj = t.SceneObject;
+        if (!obj.ActiveSelf)
+            return;
+        var saved = walk.Sort;
+        if (!isRoot && obj.GetComponent<Canvas>() is { Enabled: true } nested)
+        {
+            if (obj.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true })
+                return; // that canvas's own raycaster answers for it
+            if (nested.OverrideSorting)
+                walk.Sort = nested.SortKey;
+        }
+        if (!isRoot)
+        {
+            foreach (var g in obj.GetComponents<CanvasGroup>())
+            {
+                if (g.IsActiveAndEnabled && !g.BlocksRaycasts)
+                {
+                    walk.Sort = saved;
+                    return;
+                }
+            }
+        }
+        var rt = t as RectTransform;
+        var clips = obj.GetComponent<Mask>() is { Enabled: true } || obj.GetComponent<RectMask2D>() is { Enabled: true };
+        bool hasLocal = false;
+        Vector2 local = default;
+        if (rt != null && (clips || obj.GetComponent<Graphic>() != null))
+            hasLocal = RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, walk.Screen, walk.Camera, out local);
+        if (clips && (!hasLocal || !rt!.Rect.Contains(local)))
+        {
+            walk.Sort = saved;
+            return; // a mask hides its children outside its rectangle
+        }
+        var graphic = obj.GetComponent<Graphic>();
+        if (graphic != null && graphic.IsActiveAndEnabled)
+        {
+            walk.Depth++;
+            if (graphic.RaycastTarget && hasLocal && rt!.Rect.Contains(local) && !Reversed(rt, walk.Camera) && graphic.IsRaycastLocationValid(walk.Screen, local))
+            {
+                var world = rt.TransformPoint(new Vector3(local, 0));
+                var distance = walk.Camera == null ? 0 : Vector3.Distance(walk.Camera.Transform.Position, world);
+                walk.Results.Add(new RaycastResult
+                {
+                    SceneObject = obj,
+                    Module = this,
+                    Distance = distance,
+                    Index = walk.Results.Count,
+                    Depth = walk.Depth,
+                    SortingLayer = walk.Sort.Layer,
+                    SortingOrder = walk.Sort.Order,
+                    WorldPosition = world,
+                    ScreenPosition = walk.Screen,
+                });
+            }
+        }
+        for (var i = 0; i < t.ChildCount; i++)
+            Visit(t.GetChild(i), ref walk, false);
+        walk.Sort = saved;
+    }
+
+    private bool Reversed(RectTransform rt, Camera? cam)
+    {
+        if (!IgnoreReversedGraphics)
+            return false;
+        var forward = rt.Forward;
+        var view = cam == null ? Vector3.UnitZ : cam.Transform.Forward;
+        return Vector3.Dot(forward, view) < 0;
+    }
+}

@@ -1,0 +1,8 @@
+namespace Quarry.Engine.UI;
+
+public enum RenderMode
+{
+    ScreenSpaceOverlay,
+    ScreenSpaceCamera,
+    WorldSpace,
+}

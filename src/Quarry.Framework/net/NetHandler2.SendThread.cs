@@ -1,0 +1,226 @@
+using System.Diagnostics;
+using Quarry.Engine.Logging;
+
+namespace Quarry.Framework;
+
+public sealed partial class NetHandler2
+{
+    private enum SendOutcome
+    {
+        Sent,
+        EncodeFailed,
+        TransportFailed,
+    }
+
+    // PERF: queued messages go out several frames per write, so a busy connection makes one system call
+    // per batch instead of one per message; the server and the receive side then see fewer, larger reads.
+    private const int MAX_BATCH_MESSAGES = 512;
+    private const int MAX_BATCH_BYTES = 64 * 1024;
+
+    private SendOutcome SendCore(Protocol protocol)
+    {
+        var frame = ProtoUtil.Make(protocol);
+        if (frame is null)
+            return SendOutcome.EncodeFailed;
+        var transport = _networkMgr;
+        if (transport is null)
+            return SendOutcome.TransportFailed;
+        return transport.Send(frame) ? SendOutcome.Sent : SendOutcome.TransportFailed;
+    }
+
+    private void StartSendThread()
+    {
+        if (_sendTread is { Thread.IsAlive: true })
+            return;
+        var worker = new SendWorker(sendWake);
+        worker.Thread = new Thread(() => SendLoop(worker)) { IsBackground = true, Name = $"NetHandler2 {HandlerName} send" };
+        _sendTread = worker;
+        worker.Thread.Start();
+    }
+
+    /// <summary>Tells the current send thread to end; optionally waits for it.</summary>
+    private void StopSendThread(bool wait)
+    {
+        var worker = _sendTread;
+        if (worker is null)
+            return;
+        worker.Stop();
+        if (wait && worker.Thread != Thread.CurrentThread && !worker.Thread.Join(ThreadJoinTimeout))
+            Log.Warning($"{HandlerName}: the previous send thread did not end in {ThreadJoinTimeout.TotalSeconds:0} s");
+    }
+
+    private void SendLoop(SendWorker self)
+    {
+        try
+        {
+            while (!self.Stopped)
+            {
+                if (!ReadyToSend(out int pause))
+                {
+                    self.Wait(pause);
+                    continue;
+                }
+
+                var batch = self.Batch;
+                batch.Clear();
+                lock (sendProtoQueue)
+                {
+                    foreach (var queued in sendProtoQueue)
+                    {
+                        batch.Add(queued);
+                        if (batch.Count == MAX_BATCH_MESSAGES)
+                            break;
+                    }
+                }
+
+                if (batch.Count == 0)
+                {
+                    self.Wait(RETRY_PAUSE_MS);
+                    continue;
+                }
+
+                var head = batch[0];
+                _sendingProtocol = head;
+                var outcome = SendBatch(self, out int attempted);
+                bool ok = outcome == SendOutcome.Sent;
+                if (outcome != SendOutcome.TransportFailed)
+                {
+                    // Only transport failures keep a message for retry; a message that cannot be encoded never will be.
+                    lock (sendProtoQueue)
+                    {
+                        for (int i = 0; i < attempted && sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), batch[i]); i++)
+                            sendProtoQueue.Dequeue();
+                    }
+                }
+                else
+                {
+                    // One failed attempt, of the head; the messages behind it were not tried.
+                    attempted = 1;
+                    _waitForNextConnect = true;
+                    Interlocked.Exchange(ref retryNotBefore, Stopwatch.GetTimestamp() + (Stopwatch.Frequency * RETRY_PAUSE_MS / 1000));
+                    self.Wait(FAILED_SEND_PAUSE_MS);
+                    Netstate = NetState2.Disconnected;
+                    Log.Info($"Send failed Msg sessionId:{head.sessionId} protoId:{head.protocolId}");
+                }
+
+                lock (sendProtoResultQueue)
+                {
+                    for (int i = 0; i < attempted; i++)
+                    {
+                        var sent = batch[i];
+                        sent.sendSuccess = ok;
+                        // Each attempt reports its own outcome, even when the same message is tried again later.
+                        sendProtoResultQueue.Enqueue(new Protocol(sent.protocolId, sent.protoData, sent.sessionId) { sendSuccess = ok });
+                    }
+
+                    _hasSendProtoResult = true;
+                    _sendingProtocol = null;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e);
+        }
+        finally
+        {
+            if (_sendTread == self)
+                _sendTread = null;
+        }
+    }
+
+    /// <summary>
+    /// Frames the messages at the head of the worker's batch and writes them with one send: as many as fit
+    /// <see cref="MAX_BATCH_BYTES"/>, stopping before one that cannot be encoded; that one, when it is first,
+    /// is the whole attempt.
+    /// </summary>
+    private SendOutcome SendBatch(SendWorker worker, out int attempted)
+    {
+        int bytes = 0;
+        var frames = worker.Frames;
+        frames.Clear();
+        foreach (var protocol in worker.Batch)
+        {
+            var frame = ProtoUtil.Make(protocol);
+            if (frame is null)
+            {
+                if (frames.Count == 0)
+                {
+                    attempted = 1;
+                    return SendOutcome.EncodeFailed;
+                }
+
+                break;
+            }
+
+            if (frames.Count > 0 && bytes + frame.Length > MAX_BATCH_BYTES)
+                break;
+            frames.Add(frame);
+            bytes += frame.Length;
+        }
+
+        attempted = frames.Count;
+        var transport = _networkMgr;
+        if (transport is null)
+            return SendOutcome.TransportFailed;
+        if (frames.Count == 1)
+            return transport.Send(frames[0]) ? SendOutcome.Sent : SendOutcome.TransportFailed;
+        if (worker.Joined.Length < bytes)
+            worker.Joined = new byte[Math.Max(bytes, MAX_BATCH_BYTES)];
+        var joined = worker.Joined;
+        int at = 0;
+        foreach (var frame in frames)
+        {
+            Buffer.BlockCopy(frame, 0, joined, at, frame.Length);
+            at += frame.Length;
+        }
+
+        return transport.Send(joined, bytes) ? SendOutcome.Sent : SendOutcome.TransportFailed;
+    }
+
+    /// <summary>False, with how long to wait, while sending must pause: connecting, or pacing after a failed send.</summary>
+    private bool ReadyToSend(out int pause)
+    {
+        pause = RETRY_PAUSE_MS;
+        // A message queued before the connect waits for its result instead of failing against no socket.
+        if (Netstate == NetState2.Connecting || _waitForNextConnect)
+            return false;
+        long remaining = Interlocked.Read(ref retryNotBefore) - Stopwatch.GetTimestamp();
+        if (remaining > 0)
+        {
+            pause = (int)Math.Max(1, remaining * 1000 / Stopwatch.Frequency);
+            return false;
+        }
+
+        return true;
+    }
+
+    /// <summary>One send thread with its own stop token.</summary>
+    private sealed class SendWorker
+    {
+        private readonly ManualResetEvent stop = new(false);
+        private readonly WaitHandle[] handles;
+        private volatile bool stopped;
+
+        public SendWorker(AutoResetEvent wake) => handles = [stop, wake];
+
+        public Thread Thread { get; set; } = null!;
+
+        public bool Stopped => stopped;
+
+        public List<Protocol> Batch { get; } = [];
+
+        public List<byte[]> Frames { get; } = [];
+
+        public byte[] Joined { get; set; } = [];
+
+        public void Stop()
+        {
+            stopped = true;
+            stop.Set();
+        }
+
+        /// <summary>Waits until work is queued, the thread is stopped, or the time is up.</summary>
+        public void Wait(int milliseconds) => WaitHandle.WaitAny(handles, milliseconds);
+    }
+}

@@ -1,0 +1,363 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.RegularExpressions;
+using Quarry.Engine.Logging;
+
+namespace Quarry.Framework;
+
+/// <summary>
+/// One TCP connection to the game server: connects and receives on a thread of its own into a fixed
+/// buffer, hands the buffered bytes to its handler to be cut into frames, sends whole frames.
+/// </summary>
+public sealed partial class NetworkMgr2
+{
+    public const int RECVBUFFER_SIZE_DEFAULT = 65536;
+
+    private const int SOCKET_TIMEOUT_MS = 5000;
+
+    // How long a new Connect waits for the previous connection's thread before going on without it.
+    private static readonly TimeSpan ThreadJoinTimeout = TimeSpan.FromSeconds(10);
+
+    private INetHandler2? _netHandler;
+    private volatile Socket? _socket;
+    private int _recvBufferBegin;
+    private readonly byte[] _recvBuffer = new byte[RECVBUFFER_SIZE_DEFAULT];
+    private int _disconnecting;
+    private static int _idIndex;
+
+    private readonly int id;
+    private readonly object sendLock = new();
+    private volatile Attempt? attempt;
+
+    public NetworkMgr2() => id = Interlocked.Increment(ref _idIndex);
+
+    /// <summary>The handler that connection events and buffered bytes go to.</summary>
+    public INetHandler2? NetHandler
+    {
+        get => _netHandler;
+        set => _netHandler = value;
+    }
+
+    /// <summary>Resolves a host name (the system resolver unless a test sets another).</summary>
+    internal Func<string, IPAddress[]> Resolver { get; set; } = Dns.GetHostAddresses;
+
+    /// <summary>True while a socket is connected.</summary>
+    internal bool HasSocket => _socket is not null;
+
+    /// <summary>The connect/receive thread of the latest <see cref="Connect"/>, if it still runs.</summary>
+    internal Thread? ReceiveThread => attempt?.Thread is { IsAlive: true } t ? t : null;
+
+    private static readonly Regex Ipv4Pattern = new(
+        @"^(\d{1,2}|1\d\d|2[0-4]\d|25[0-5])\.(\d{1,2}|1\d\d|2[0-4]\d|25[0-5])\.(\d{1,2}|1\d\d|2[0-4]\d|25[0-5])\.(\d{1,2}|1\d\d|2[0-4]\d|25[0-5])$",
+        RegexOptions.CultureInvariant);
+
+    /// <summary>Starts resolving, connecting and receiving on a new thread; returns at once.</summary>
+    /// <remarks>An open connection is closed first, and the previous connection's thread is waited for.</remarks>
+    public void Connect(string ip, int port)
+    {
+        Disconnect();
+        var previous = attempt;
+        if (previous is not null && !previous.Thread.Join(ThreadJoinTimeout))
+            Log.Warning($"NetworkMgr{id}: the previous connection's thread did not end in {ThreadJoinTimeout.TotalSeconds:0} s");
+
+        var next = new Attempt(ip, port);
+        next.Thread = new Thread(() => Run(next)) { IsBackground = true, Name = $"NetworkMgr{id} receive" };
+        attempt = next;
+        next.Thread.Start();
+    }
+
+    /// <summary>Sends the whole frame; false (reported as a send error) when there is no socket or the send fails.</summary>
+    public bool Send(byte[] buffer)
+    {
+        ArgumentNullException.ThrowIfNull(buffer);
+        return Send(buffer, buffer.Length);
+    }
+
+    /// <summary>Sends the first <paramref name="count"/> bytes of <paramref name="buffer"/> (whole frames).</summary>
+    internal bool Send(byte[] buffer, int count)
+    {
+        // One sender at a time, so that two frames never interleave on the wire.
+        lock (sendLock)
+        {
+            var socket = _socket;
+            if (socket is null)
+            {
+                _netHandler?.OnError(NetworkErrorCode2.SendDataException, "NetworkMgr[Send]:Socket(_tcpClient) is null.");
+                return false;
+            }
+
+            try
+            {
+                int sent = 0;
+                while (sent < count)
+                {
+                    int n = socket.Send(buffer, sent, count - sent, SocketFlags.None);
+                    if (n <= 0)
+                        throw new SocketException((int)SocketError.ConnectionReset);
+                    sent += n;
+                }
+
+                return true;
+            }
+            catch (Exception e)
+            {
+                _netHandler?.OnError(NetworkErrorCode2.SendDataException, "NetworkMgr[Send] Exception:" + e.Message);
+                return false;
+            }
+        }
+    }
+
+    /// <summary>Closes the connection; an attempt still connecting ends silently.</summary>
+    public void Disconnect()
+    {
+        attempt?.Stop();
+        var socket = _socket;
+        if (socket is not null)
+            Close(socket);
+    }
+
+    /// <summary>Closes a connected socket but lets an attempt that is still connecting go on.</summary>
+    internal void CloseSocket()
+    {
+        var socket = _socket;
+        if (socket is not null)
+            Close(socket);
+    }
+
+    /// <summary>Shuts both directions of the socket down without closing it.</summary>
+    public void SocketShutdown()
+    {
+        var socket = _socket;
+        if (socket is not null)
+            Shutdown(socket);
+    }
+
+    private void Shutdown(Socket socket)
+    {
+        try
+        {
+            socket.Shutdown(System.Net.Sockets.SocketShutdown.Both);
+        }
+        catch (Exception e)
+        {
+            Log.Warning($"NetworkMgr{id}[_socket.Shutdown] Exception:{e.Message}\n{e.StackTrace}");
+        }
+    }
+
+    /// <summary>Closes <paramref name="socket"/> if it is still the connection's socket; one disconnection per socket.</summary>
+    private void Close(Socket socket)
+    {
+        if (Interlocked.CompareExchange(ref _disconnecting, 1, 0) != 0)
+            return;
+        try
+        {
+            if (_socket != socket)
+                return;
+            if (socket.Connected)
+            {
+                Shutdown(socket);
+                Log.Info("Shutdown");
+            }
+
+            socket.Dispose();
+            Log.Info("finish _socket.Close()");
+            _socket = null;
+            _netHandler?.OnDisconnect();
+        }
+        finally
+        {
+            Volatile.Write(ref _disconnecting, 0);
+        }
+    }
+
+    private void Run(Attempt self)
+    {
+        Socket? socket = null;
+        try
+        {
+            var address = Resolve(self.Ip);
+            if (address is null)
+            {
+                Log.Info("Cant't analyse {}" + self.Ip);
+                if (!self.Stopped)
+                    _netHandler?.OnConnect(false);
+                return;
+            }
+
+            Log.Info("ip " + address);
+            socket = new Socket(AddressFamily.InterNetwork, SocketType.Stream, ProtocolType.Tcp)
+            {
+                SendTimeout = SOCKET_TIMEOUT_MS,
+                ReceiveTimeout = SOCKET_TIMEOUT_MS,
+                NoDelay = true,
+            };
+            if (!self.Begin(socket))
+                return;
+            socket.Connect(address, self.Port);
+            if (!self.Publish(() => _socket = socket))
+                return;
+        }
+        catch (Exception e)
+        {
+            self.Abandon();
+            socket?.Dispose();
+            if (self.Stopped)
+                return;
+            _netHandler?.OnError(NetworkErrorCode2.ConnectException, $"NetworkMgr{id}[Connect]:{e.Message}\n{e.StackTrace}");
+            _netHandler?.OnConnect(false);
+            return;
+        }
+
+        _recvBufferBegin = 0;
+        _netHandler?.OnConnect(true);
+        Receive(self, socket);
+    }
+
+    private IPAddress? Resolve(string ip)
+    {
+        if (Ipv4Pattern.IsMatch(ip))
+            return IPAddress.Parse(ip);
+        IPAddress? found = null;
+        foreach (var candidate in Resolver(ip))
+        {
+            if (candidate.AddressFamily == AddressFamily.InterNetwork)
+                found = candidate;
+        }
+
+        return found;
+    }
+
+    private void Receive(Attempt self, Socket socket)
+    {
+        try
+        {
+            while (!self.Stopped && _socket == socket)
+            {
+                // A bounded wait, so that a stop is noticed even if the socket never wakes the poll.
+                if (!socket.Poll(1_000_000, SelectMode.SelectRead))
+                    continue;
+                int n = socket.Receive(_recvBuffer, _recvBufferBegin, _recvBuffer.Length - _recvBufferBegin, SocketFlags.None);
+                if (n == 0)
+                {
+                    Close(socket);
+                    return;
+                }
+
+                if (self.Stopped)
+                    return;
+                _recvBufferBegin += n;
+                var handler = _netHandler;
+                if (handler is null)
+                {
+                    _recvBufferBegin = 0;
+                    continue;
+                }
+
+                int consumed = handler.OnRecv(_recvBuffer, _recvBufferBegin);
+                if (consumed > 0)
+                {
+                    if (consumed > _recvBufferBegin)
+                    {
+                        handler.OnError(NetworkErrorCode2.ParseDataException,
+                            $"NetworkMgr{id}[OnReceive]: packetSize > size packetSize:{consumed}, size:{_recvBufferBegin}");
+                        _recvBufferBegin = 0;
+                    }
+                    else
+                    {
+                        _recvBufferBegin -= consumed;
+                        Buffer.BlockCopy(_recvBuffer, consumed, _recvBuffer, 0, _recvBufferBegin);
+                    }
+                }
+
+                if (handler.LastError == -1)
+                    _recvBufferBegin = 0;
+                if (_recvBufferBegin >= _recvBuffer.Length - 1)
+                {
+                    handler.OnError(NetworkErrorCode2.RecvBufferOverflowException,
+                        $"NetworkMgr{id}[OnReceive]: recvBufferSize:{_recvBuffer.Length}");
+                    _recvBufferBegin = 0;
+                }
+            }
+        }
+        catch (Exception e)
+        {
+            if (!self.Stopped && _socket == socket)
+            {
+                Log.Warning($"NetworkMgr{id}[_socket.Receive] Exception:{e.Message}\n{e.StackTrace}");
+                Close(socket);
+            }
+        }
+        finally
+        {
+            // A socket this thread no longer owns is closed quietly; the current one belongs to Disconnect.
+            if (_socket != socket)
+                socket.Dispose();
+        }
+    }
+
+    /// <summary>One connect-and-receive run; its stop token is its own, so a newer run is never stopped by an older one.</summary>
+    private sealed class Attempt(string ip, int port)
+    {
+        private readonly object gate = new();
+        private volatile bool stopped;
+        private Socket? connecting;
+
+        public string Ip { get; } = ip;
+
+        public int Port { get; } = port;
+
+        public Thread Thread { get; set; } = null!;
+
+        public bool Stopped => stopped;
+
+        /// <summary>Registers the socket being connected, so that a stop can abort the connect.</summary>
+        public bool Begin(Socket socket)
+        {
+            lock (gate)
+            {
+                if (stopped)
+                {
+                    socket.Dispose();
+                    return false;
+                }
+
+                connecting = socket;
+                return true;
+            }
+        }
+
+        /// <summary>Makes the connected socket the transport's, unless stopped meanwhile (then it is closed silently).</summary>
+        public bool Publish(Action publish)
+        {
+            lock (gate)
+            {
+                var socket = connecting;
+                connecting = null;
+                if (stopped)
+                {
+                    socket?.Dispose();
+                    return false;
+                }
+
+                publish();
+                return true;
+            }
+        }
+
+        public void Abandon()
+        {
+            lock (gate)
+                connecting = null;
+        }
+
+        public void Stop()
+        {
+            lock (gate)
+            {
+                stopped = true;
+                connecting?.Dispose();
+                connecting = null;
+            }
+        }
+    }
+}

@@ -1,0 +1,183 @@
+using System.Numerics;
+using Quarry.Engine.Rendering;
+using Quarry.Engine.Testing;
+using Quarry.Engine.Tests.UI;
+using Quarry.Engine.UI;
+
+namespace Quarry.Engine.Tests.Rendering;
+
+public sealed class FrameRendererTests : IDisposable
+{
+    private readonly UiFixture ui = new();
+
+    public void Dispose() => ui.Dispose();
+
+    private static RenderPass Screen(IReadOnlyList<RenderPass> passes) => passes.Single(p => p.Target == null);
+
+    /// <summary>Colours of the batches' first vertices, in drawing order.</summary>
+    private static List<Color> BatchColours(DrawList list) => list.Batches.Select(b => list.Vertices[list.Indices[b.FirstIndex]].Color).ToList();
+
+    private static List<Color> QuadColours(DrawList list) => list.Vertices.Where((_, i) => i % 4 == 0).Select(v => v.Color).ToList();
+
+    private Camera MakeCamera(float depth = 0, RenderTexture? target = null)
+    {
+        var obj = new SceneObject("cam");
+        obj.Tag = Tags.MainCamera;
+        obj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = obj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3.6f;
+        cam.Depth = depth;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.TargetTexture = target;
+        return cam;
+    }
+
+    [Theory]
+    [InlineData(10, true)]
+    [InlineData(-1, false)]
+    public void Particles_sort_with_camera_canvases_by_order(int particleOrder, bool particlesOnTop)
+    {
+        var cam = MakeCamera();
+        ui.Canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        ui.Canvas.WorldCamera = cam;
+        ui.Canvas.PlaneDistance = 10;
+        ui.Add<Image>("panel", 0, 0, 1280, 720).Color = Color.Blue;
+        var sparks = new SceneObject("sparks").AddComponent<ParticleSystem>();
+        sparks.SortingOrder = particleOrder;
+        sparks.StartColor = sparks.EndColor = Color.Red;
+        ui.Host.Step(10);
+        Assert.True(sparks.ParticleCount > 0);
+
+        // Untextured quads share one batch, so the order is read per quad.
+        var colours = QuadColours(Screen(FrameRenderer.Build(1280, 720)).DrawList);
+        var panel = colours.FindIndex(c => c == Color.Blue);
+        var spark = colours.FindIndex(c => c.R > 0.9f && c.B < 0.1f);
+        Assert.True(panel >= 0 && spark >= 0);
+        Assert.Equal(particlesOnTop, spark > panel);
+    }
+
+    [Fact]
+    public void Masked_children_draw_clipped_to_the_mask_and_a_hidden_mask_graphic_draws_nothing()
+    {
+        var mask = ui.Add<Image>("mask", 100, 100, 200, 100);
+        mask.Color = Color.Green;
+        mask.SceneObject.AddComponent<Mask>().ShowMaskGraphic = false;
+        ui.Add<Image>("row", 50, 150, 400, 30, mask.Transform).Color = Color.Red;
+        ui.Add<Image>("outside", 500, 500, 10, 10).Color = Color.Blue;
+        var list = Screen(FrameRenderer.Build(1280, 720)).DrawList;
+        Assert.DoesNotContain(Color.Green, BatchColours(list));
+        var row = list.Batches.Single(b => list.Vertices[list.Indices[b.FirstIndex]].Color == Color.Red);
+        Assert.Equal(new Rect(100, 100, 200, 100), row.Clip);
+        var outside = list.Batches.Single(b => list.Vertices[list.Indices[b.FirstIndex]].Color == Color.Blue);
+        Assert.Null(outside.Clip);
+    }
+
+    [Fact]
+    public void Canvas_group_alpha_multiplies_and_state_tint_applies()
+    {
+        var panel = ui.Place("panel", 0, 0, 100, 100);
+        panel.SceneObject.AddComponent<CanvasGroup>().Alpha = 0.5f;
+        var img = ui.Add<Image>("img", 0, 0, 50, 50, panel);
+        img.Color = new Color(1, 1, 1, 0.8f);
+        img.SetTint(new Color(0.5f, 0.5f, 0.5f, 1), 0);
+        var c = BatchColours(Screen(FrameRenderer.Build(1280, 720)).DrawList).Single();
+        Assert.Equal(0.4f, c.A, 4);
+        Assert.Equal(0.5f, c.R, 4);
+    }
+
+    [Fact]
+    public void Grey_and_darkened_materials_reach_the_batch_and_shade_colours()
+    {
+        var gray = ui.Add<Image>("gray", 0, 0, 50, 50);
+        gray.MaterialInstance.SetFloat(Material.ShowGray, 1);
+        var dark = ui.Add<Image>("dark", 100, 0, 50, 50);
+        dark.MaterialInstance.SetFloat(Material.Rate, 0.5f);
+        var plain = ui.Add<Image>("plain", 200, 0, 50, 50);
+        Assert.NotSame(gray.Material, dark.Material);
+        Assert.Same(Material.DefaultUi, plain.Material);
+        Assert.Equal(0f, Material.DefaultUi.GetFloat(Material.ShowGray));
+
+        var list = Screen(FrameRenderer.Build(1280, 720)).DrawList;
+        Assert.Equal(3, list.Batches.Count);
+        Assert.Same(gray.Material, list.Batches[0].Material);
+        Assert.Same(dark.Material, list.Batches[1].Material);
+        Assert.Null(list.Batches[2].Material);
+
+        var red = new Color(1, 0, 0, 1);
+        Assert.Equal(new Color(0.299f, 0.299f, 0.299f, 1), gray.Material.Shade(red));
+        Assert.Equal(new Color(0.5f, 0, 0, 1), dark.Material.Shade(red));
+        Assert.Equal(red, plain.Material.Shade(red));
+    }
+
+    [Fact]
+    public void Render_texture_cameras_draw_first_and_headless_read_back_says_why_it_is_empty()
+    {
+        var rt = new RenderTexture(64, 32);
+        var offscreen = MakeCamera(depth: 5, target: rt);
+        offscreen.BackgroundColor = Color.Red;
+        var main = MakeCamera(depth: 0);
+        main.BackgroundColor = Color.Blue;
+        var raw = ui.Add<RawImage>("view", 0, 0, 64, 32);
+        raw.Texture = rt;
+
+        var passes = FrameRenderer.Build(1280, 720);
+        Assert.Same(rt, passes[0].Target);
+        Assert.Equal(Color.Red, passes[0].ClearColor);
+        Assert.Null(passes[^1].Target);
+        Assert.Contains(Screen(passes).DrawList.Batches, b => ReferenceEquals(b.Texture, rt));
+
+        Assert.Null(rt.ReadPixels());
+        Assert.True(ui.Host.Logs.Contains("nothing is drawn without a window", Logging.LogLevel.Warning));
+    }
+
+    [Fact]
+    public void Overlay_pass_draws_over_the_canvases_with_smaller_depth_on_top()
+    {
+        ui.Add<Image>("panel", 0, 0, 100, 100).Color = Color.Blue;
+        void Draw()
+        {
+            if (Gui.CurrentEvent.Type != GuiEventType.Repaint)
+                return;
+            Gui.Depth = 0;
+            Gui.Color = Color.Red;
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), null);
+            Gui.Depth = 1;
+            Gui.Color = Color.Green;
+            Gui.DrawTexture(new Rect(0, 0, 10, 10), null);
+        }
+        FrameRenderer.OverlayPass += Draw;
+        try
+        {
+            var list = Screen(FrameRenderer.Build(1280, 720)).DrawList;
+            var colours = QuadColours(list);
+            Assert.Equal([Color.Blue, Color.Green, Color.Red], colours);
+            // GUI rectangles are y-down from the top: (0, 0, 10, 10) lies at the screen's top-left.
+            var red = list.Vertices.Skip(8).Take(4).ToArray();
+            Assert.Equal(720f, red.Max(v => v.Position.Y));
+            Assert.Equal(710f, red.Min(v => v.Position.Y));
+        }
+        finally
+        {
+            FrameRenderer.OverlayPass -= Draw;
+        }
+    }
+
+    [Fact]
+    public void Label_draws_one_atlas_quad_per_visible_character_in_its_colour()
+    {
+        Text.TestFonts.Default();
+        var label = ui.Add<Label>("label", 100, 100, 400, 40);
+        label.Text = "A <color=#3FC35BFF>绿</color>b";
+        label.FontSize = 20;
+        var list = Screen(FrameRenderer.Build(1280, 720)).DrawList;
+        Assert.Equal(3 * 6, list.Indices.Count);
+        Assert.All(list.Batches, b => Assert.IsType<Quarry.Engine.Text.GlyphAtlasPage>(b.Texture));
+        var green = Color.Parse("#3FC35BFF");
+        Assert.Equal(green, list.Vertices[4].Color);
+        Assert.Equal(Color.White, list.Vertices[0].Color);
+        // Every glyph lies inside the label's rectangle.
+        Assert.All(list.Vertices, v => Assert.InRange(v.Position.X, 100f, 500f));
+        Assert.All(list.Vertices, v => Assert.InRange(v.Position.Y, 100f, 140f));
+    }
+}
