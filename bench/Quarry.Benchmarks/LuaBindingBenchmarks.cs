@@ -62,7 +62,7 @@ public class LuaBindingBenchmarks
 
         ours = new LuaState();
         ours.DoString(Scripts + listenerSource, "=bench");
-        ours.DoString("return function(t) target = t end", "=bench")[0].As<LuaFunctionRef>().Call(new BenchTarget());
+        ((LuaFunctionRef)ours.DoString("return function(t) target = t end", "=bench")[0]!).Call(new BenchTarget());
         oursInc = ours.GetFunction("inc")!;
         oursLoop = ours.GetFunction("loop")!;
         oursEvents = LuaEvents.Install(ours);
@@ -169,9 +169,4 @@ public class LuaBindingBenchmarks
         if (failed)
             throw new InvalidOperationException("benchmark script failed");
     }
-}
-
-internal static class ObjectCast
-{
-    public static T As<T>(this object? o) where T : class => (T)o!;
 }

@@ -25,9 +25,6 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
     /// <summary>The search patterns (they live here, not in the state, so they survive a restart).</summary>
     public static LuaFileFinder Finder => finder;
 
-    /// <summary>Raised after <see cref="Restart"/> made a fresh state (for framework parts that hold script state).</summary>
-    public static event Action<LuaState>? StateCreated;
-
     /// <summary>True when running inside the authoring editor (never on the desktop client; tests switch it).</summary>
     internal static bool InEditor { get; set; }
 
@@ -59,7 +56,6 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         CoroutineManager.Install(state);
         if (InEditor)
             SetDebugServerIp(state, "localhost");
-        StateCreated?.Invoke(state);
     }
 
     /// <summary>Sets the global "DebugServerIp" that the scripts' remote debugger reads.</summary>
