@@ -239,13 +239,6 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         return true, v(select(2, ...))
         """;
 
-    /// <summary>Loads the script bundle into <see cref="luaAssets"/>; not built yet (bundles come with their own work).</summary>
-    public System.Collections.IEnumerator LoadLuaAssetBundle()
-    {
-        NotBuiltYet.Say("LuaMgr.LoadLuaAssetBundle", "the script bundle is not loaded; luaAssets stays empty");
-        yield break;
-    }
-
     /// <summary>Runs a full garbage collection of the script state.</summary>
     public void LuaGC() => State.FullGC();
 
