@@ -1,5 +1,6 @@
 using Quarry.Engine;
 using Quarry.Engine.Logging;
+using Quarry.Engine.UI;
 
 namespace Quarry.Framework.Tests.script.components;
 
@@ -20,6 +21,7 @@ public sealed class LuaComponentLookupTests
             otherShop = other:AddComponentLua('ShopView.lua', {})
             other:SetActive(false)
             """);
+        new SceneObject("ui", typeof(RectTransform)).AddComponentLua("ShopView.lua", null);
         return lua;
     }
 
@@ -33,6 +35,7 @@ public sealed class LuaComponentLookupTests
     [InlineData("child:GetComponentLua('') == nil", true)]            // no script components
     [InlineData("child.Transform:GetComponentLua('ShopView') == nil", true)]
     [InlineData("LuaComponentExtensions.GetComponentLua(panel, 'bagview') == bag", true)]
+    [InlineData("SceneObject.Find('ui').Transform:GetComponentLua('ShopView') ~= nil", true)]  // a subclass of the transform
     public void GetComponentLua_on_an_object_or_its_transform_matches_the_class_ignoring_case(string expression, bool expected)
     {
         using var lua = Scene();

@@ -19,6 +19,10 @@ public sealed class LuaMonoTests
     [Theory]
     // A component saved with its script: the creation event loads it with no arguments, then the engine drives it.
     [InlineData("preset", "body ShopView,new shop 0,Awake,InitGenerate 0,OnEnable", "Start,Update,LateUpdate")]
+    // The same from a prefab document, whose fields are set before its objects wake.
+    [InlineData("prefab", "body ShopView,new shop 0,Awake,InitGenerate 0,OnEnable", "Start,Update,LateUpdate")]
+    // A copy of a live, initialised object loads an instance of its own.
+    [InlineData("copy", "new shop 0,Awake,InitGenerate 0,OnEnable", "Start,Update,LateUpdate")]
     // Added from a script on an active object: the engine's enable event came while the script was not loaded yet.
     [InlineData("added", "body ShopView,new shop 2,Awake,InitGenerate 2", "Start,Update,LateUpdate")]
     // Added to an inactive object: the script loads at once, the engine events wait for the activation.
@@ -32,6 +36,22 @@ public sealed class LuaMonoTests
             case "preset":
                 go.SetActive(false);
                 go.AddComponent<LuaMono>().LuaScript = "ui/panel/ShopView.lua";
+                go.SetActive(true);
+                break;
+            case "prefab":
+                EngineObject.DestroyImmediate(go);
+                var prefab = PrefabAsset.FromJson("shop", """
+                    { "root": { "name": "shop", "components": [ { "type": "LuaMono", "fields": { "LuaScript": "ui/panel/ShopView.lua" } } ] } }
+                    """, "test");
+                go = (SceneObject)EngineObject.Instantiate<EngineObject>(prefab);
+                break;
+            case "copy":
+                EngineObject.DestroyImmediate(go);
+                var original = new SceneObject("shop");
+                original.AddComponentLua("ui/panel/ShopView.lua", null);
+                original.SetActive(false);
+                go = EngineObject.Instantiate(original);
+                Clear(lua);
                 go.SetActive(true);
                 break;
             case "added":
