@@ -35,6 +35,12 @@ public static class BundleBuild
             throw new PipelineException($"game folder {game} does not exist");
         var platform = Platforms.FirstOrDefault(p => p.Equals(options.Platform, StringComparison.OrdinalIgnoreCase))
             ?? throw new PipelineException($"platform '{options.Platform}' is not one of {string.Join(", ", Platforms)}");
+        // The configuration is checked before anything is written, so a bad one leaves the output as it was.
+        var configFile = options.ConfigFile ?? Path.Combine(game, ContentLayout.ConfigSource);
+        if (options.ConfigFile is not null && !File.Exists(configFile))
+            throw new PipelineException($"build configuration {configFile} does not exist");
+        if (File.Exists(configFile))
+            ContentEncipher.CheckConfig(File.ReadAllBytes(configFile));
         var problems = ContentCheck.Run(game);
         if (problems.Count > 0)
             throw new PipelineException("the content has problems:\n  " + string.Join("\n  ", problems));
@@ -60,6 +66,9 @@ public static class BundleBuild
                 records.Add(new BundleRecord(file.AssetName, file.Type, -1, data));
                 foreach (var sprite in file.Sprites)
                     records.Add(new BundleRecord(sprite, "Sprite", main, content.SpriteData(file, sprite)));
+                // An image without an atlas is one sprite of the whole picture, as loads of a sprite expect.
+                if (file.Type == "Texture2D" && file.Sprites.Count == 0)
+                    records.Add(new BundleRecord(AssetReaders.ShortName(file.AssetName), "Sprite", main, "{}"u8.ToArray()));
             }
             var bytes = new AssetBundleFile(group.Key, [.. dependencies], records).ToBytes();
             var hash = Hash128.Compute(bytes);
@@ -85,9 +94,6 @@ public static class BundleBuild
 
         var scripts = SourceFolder.Files(Path.Combine(game, ContentLayout.ScriptsSource));
         output.Write(LuaBundleName, LuaBundle(game, scripts).ToBytes());
-        var configFile = options.ConfigFile ?? Path.Combine(game, ContentLayout.ConfigSource);
-        if (options.ConfigFile is not null && !File.Exists(configFile))
-            throw new PipelineException($"build configuration {configFile} does not exist");
         var configFound = ContentEncipher.EncipherConfig(configFile, output);
         var enciphered = new HashSet<string>(StringComparer.Ordinal);
         foreach (var relative in scripts)

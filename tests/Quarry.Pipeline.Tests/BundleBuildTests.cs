@@ -137,6 +137,7 @@ public sealed class BundleBuildTests : IDisposable
         { "bundle inside another's folder", g => g.File("bundles.json", """{ "rules": [ { "folder": "UI/Login", "bundle": "ui" }, { "folder": "UI/*", "bundle": "ui/{0}" } ] }"""), "bundles 'ui' and 'ui/shop'" },
         { "bundle named like the asset list", g => g.File("AssetList/x.txt", "x"), "'assetlist' is taken" },
         { "two files, one asset name", g => g.File("Common/readme.TXT", "dup"), "have the same asset name" },
+        { "bad configuration", g => g.File("Origin/config.json", "[]"), "Origin/config.json must hold a JSON object" },
         { "atlas without its image", g => g.File("Images/gone.png.atlas.json", "{}"), "describes Images/gone.png" },
     };
 

@@ -95,7 +95,7 @@ public sealed class DeviceInstallTests : IDisposable
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO Manifest loadOver", lines);
         // The sample game's Main loads its prefab from the installed bundles.
-        Assert.Contains("INFO LuaStarter: loaded hero", lines);
+        Assert.Contains("INFO LuaStarter: loaded loginpanel", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 

@@ -137,6 +137,7 @@ public static class Resources
         RegisterLoader(".lua", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         RegisterLoader(".bytes", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         Rendering.RenderingAssets.RegisterLoaders();
+        Rendering.RenderingAssets.RegisterBundleReaders();
         RegisterLoader(".prefab.json", typeof(PrefabAsset), static (n, f) =>
         {
             try

@@ -12,6 +12,7 @@ public static class Caching
 {
     private const string Extension = ".bundle";
     private static readonly object gate = new();
+    private static volatile string? readyDirectory;
 
     public static string CacheDirectory => Path.Combine(Application.PersistentDataPath, "BundleCache");
 
@@ -20,9 +21,14 @@ public static class Caching
     {
         get
         {
+            var dir = CacheDirectory;
+            // PERF: asked every frame while a load waits; the directory is made once per data directory.
+            if (dir == readyDirectory)
+                return true;
             try
             {
-                Directory.CreateDirectory(CacheDirectory);
+                Directory.CreateDirectory(dir);
+                readyDirectory = dir;
                 return true;
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
@@ -133,7 +139,11 @@ public static class Caching
     }
 
     /// <summary>Deletes every cached bundle; true when the cache is empty afterwards.</summary>
-    public static bool ClearCache() => DeleteDirectory(CacheDirectory);
+    public static bool ClearCache()
+    {
+        readyDirectory = null;
+        return DeleteDirectory(CacheDirectory);
+    }
 
     private static bool DeleteDirectory(string dir)
     {

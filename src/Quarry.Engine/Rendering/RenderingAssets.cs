@@ -30,6 +30,31 @@ internal static class RenderingAssets
         Resources.RegisterLoader(".otf", typeof(Font), static (_, f) => FontLibrary.LoadFile(f));
     }
 
+    /// <summary>Bundle readers: images ("Texture2D"), their sprites (sub-assets with a pixel rectangle, pivot and border) and fonts.</summary>
+    public static void RegisterBundleReaders()
+    {
+        AssetReaders.Register("Texture2D", typeof(Texture2D), static (r, _) => Named(Texture2D.Decode(r.Data, r.Name), AssetReaders.ShortName(r.Name)));
+        AssetReaders.Register("Sprite", typeof(Sprite), static (r, parent) => BundleSprite(r, parent));
+        AssetReaders.Register("Font", typeof(Font), static (r, _) => FontLibrary.LoadBytes(r.Data, r.Name));
+    }
+
+    private static Sprite BundleSprite(BundleRecord record, EngineObject? parent)
+    {
+        if (parent is not Texture2D texture)
+            throw new InvalidDataException($"Sprite '{record.Name}' does not belong to an image.");
+        SpriteFile doc;
+        try
+        {
+            doc = JsonSerializer.Deserialize<SpriteFile>(record.Data, options) ?? new SpriteFile(null, null, null, null);
+        }
+        catch (JsonException e)
+        {
+            throw new InvalidDataException($"Sprite '{record.Name}' does not parse: {e.Message}", e);
+        }
+
+        return MakeSprite(record.Name, texture, doc, record.Name);
+    }
+
     private static T Named<T>(T asset, string name)
         where T : EngineObject
     {
@@ -43,9 +68,14 @@ internal static class RenderingAssets
         if (string.IsNullOrEmpty(doc.Texture))
             throw new InvalidDataException($"Sprite '{file}' names no texture.");
         var texture = Resources.Load<Texture2D>(doc.Texture) ?? throw new InvalidDataException($"Sprite '{file}' names missing texture '{doc.Texture}'.");
+        return MakeSprite(name, texture, doc, file);
+    }
+
+    private static Sprite MakeSprite(string name, Texture2D texture, SpriteFile doc, string file)
+    {
         var rect = doc.Rect is { Length: 4 } r ? new Rect(r[0], r[1], r[2], r[3]) : new Rect(0, 0, texture.Width, texture.Height);
         if (rect.XMin < 0 || rect.YMin < 0 || rect.XMax > texture.Width || rect.YMax > texture.Height || rect.Width <= 0 || rect.Height <= 0)
-            throw new InvalidDataException($"Sprite '{file}': rectangle {rect} lies outside texture '{doc.Texture}' ({texture.Width}x{texture.Height}).");
+            throw new InvalidDataException($"Sprite '{file}': rectangle {rect} lies outside texture '{texture.Name}' ({texture.Width}x{texture.Height}).");
         var pivot = doc.Pivot is { Length: 2 } p ? new Vector2(p[0], p[1]) : new Vector2(0.5f, 0.5f);
         var border = doc.Border is { Length: 4 } b ? new Vector4(b[0], b[1], b[2], b[3]) : Vector4.Zero;
         return new Sprite(texture, rect, pivot, doc.PixelsPerUnit, border) { Name = name };

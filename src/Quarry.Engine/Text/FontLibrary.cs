@@ -53,6 +53,13 @@ public static class FontLibrary
     }
 
     /// <summary>Reads a font file as a font with the default fallbacks behind it; bad files raise an error naming them.</summary>
+    /// <summary>A font of a TrueType file's bytes (from a bundle), with the default fallback chain.</summary>
+    public static Font LoadBytes(byte[] bytes, string source)
+    {
+        var face = FontFace.FromBytes(bytes, source);
+        return new Font(face.Name, new FontFamily(face.Name, face), defaultFallbacks);
+    }
+
     public static Font LoadFile(string path)
     {
         var face = FontFace.Load(path);

@@ -84,6 +84,10 @@ public class LoadManager : SingletonComponent<LoadManager>
         return AssetLoader.LoadSync<T>(bundleName, assetName);
     }
 
+    public void LoadSpriteAsync(string fileName, Action<Quarry.Engine.Rendering.Sprite?> callBack) => LoadAsync(fileName, callBack);
+
+    public Quarry.Engine.Rendering.Sprite? LoadSpriteSync(string bundleName) => LoadSync<Quarry.Engine.Rendering.Sprite>(bundleName);
+
     public void UnloadUnusedBundles(bool unloadAllLoadedAssets = false) => AssetLoader.UnloadUnusedBundles(unloadAllLoadedAssets);
 
     public void UnloadBundle(string bundleName, bool unloadAllLoadedAssets = false)

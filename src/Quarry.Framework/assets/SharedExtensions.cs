@@ -2,6 +2,8 @@ using System.Collections.ObjectModel;
 using System.Numerics;
 using System.Runtime.ExceptionServices;
 using Quarry.Engine;
+using Quarry.Engine.Rendering;
+using Quarry.Engine.UI;
 
 namespace Quarry.Framework;
 
@@ -161,4 +163,53 @@ public static class SharedExtensions
         t.LocalRotation = rotation;
         return t;
     }
+
+    public static SpriteRenderer SetColor(this SpriteRenderer sr, Color color)
+    {
+        sr.Color = color;
+        return sr;
+    }
+
+    public static SpriteRenderer SetColor(this SpriteRenderer sr, float? r = null, float? g = null, float? b = null, float? a = null)
+    {
+        sr.Color = sr.Color.Overwrite(r, g, b, a);
+        return sr;
+    }
+
+    /// <summary>The nearest canvas among the element and its parents.</summary>
+    public static Canvas? GetCanvas(this RectTransform rectTransform) => rectTransform.SceneObject.GetComponentInParent<Canvas>();
+
+    /// <summary>The element's rectangle carried to world space: position the world minimum, size maximum minus minimum.</summary>
+    public static Rect GetScreenRect(this RectTransform rectTransform)
+    {
+        var local = rectTransform.Rect;
+        var m = rectTransform.LocalToWorldMatrix;
+        var min = Vector3.Transform(new Vector3(local.XMin, local.YMin, 0), m);
+        var max = Vector3.Transform(new Vector3(local.XMax, local.YMax, 0), m);
+        return new Rect(min.X, min.Y, max.X - min.X, max.Y - min.Y);
+    }
+
+    /// <summary>
+    /// Places the element over the screen rectangle <paramref name="rect"/> as seen by <paramref name="cameraHint"/>:
+    /// anchors and pivot at (0, 0), the size of the rectangle, the world position of its minimum corner.
+    /// Changes nothing when either corner does not land on the element's plane.
+    /// </summary>
+    public static void SetScreenRect(this RectTransform rectTransform, Rect rect, Camera? cameraHint)
+    {
+        if (!RectTransformUtility.ScreenPointToWorldPointInRectangle(rectTransform, new Vector2(rect.XMin, rect.YMin), cameraHint, out var min) ||
+            !RectTransformUtility.ScreenPointToWorldPointInRectangle(rectTransform, new Vector2(rect.XMax, rect.YMax), cameraHint, out var max))
+        {
+            return;
+        }
+
+        rectTransform.AnchorMin = Vector2.Zero;
+        rectTransform.AnchorMax = Vector2.Zero;
+        rectTransform.Pivot = Vector2.Zero;
+        rectTransform.SizeDelta = new Vector2(max.X - min.X, max.Y - min.Y);
+        rectTransform.Position = min;
+    }
+
+    /// <summary>As <see cref="SetScreenRect(RectTransform, Rect, Camera?)"/> with the world camera of the element's root canvas.</summary>
+    public static void SetScreenRect(this RectTransform rectTransform, Rect rect) =>
+        rectTransform.SetScreenRect(rect, rectTransform.GetCanvas()?.RootCanvas.WorldCamera);
 }

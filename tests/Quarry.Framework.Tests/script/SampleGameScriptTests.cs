@@ -11,9 +11,9 @@ public sealed class SampleGameScriptTests
     private sealed class Starter : Behaviour;
 
     [Theory]
-    [InlineData(true, "LuaStarter: loaded hero")]
-    [InlineData(false, "LuaStarter: Prefabs/Hero.prefab is not in the bundles")]
-    public void Main_loads_the_hero_prefab_through_the_load_manager(bool withHero, string expected)
+    [InlineData(true, "LuaStarter: loaded loginpanel")]
+    [InlineData(false, "LuaStarter: UI/Login/LoginPanel.prefab is not in the bundles")]
+    public void Main_loads_the_login_prefab_through_the_load_manager(bool withPrefab, string expected)
     {
         using var lua = new LuaHost(RuntimePlatform.Android, EngineGlobal.LuaMode.PackMode);
         var loader = new SceneObject("AssetLoader").AddComponent<AssetLoaderInstance>();
@@ -21,11 +21,11 @@ public sealed class SampleGameScriptTests
         try
         {
             var dir = UpdateManager.BundlePath;
-            var hero = withHero
-                ? new TestBundles.Asset("assets/rawresources/prefabs/hero.prefab", AssetReaders.PrefabType, Encoding.UTF8.GetBytes("""{ "root": { "name": "Hero" } }"""))
-                : TestBundles.Asset.Text("assets/rawresources/prefabs/other.txt", "not the hero");
-            TestBundles.Write(dir, "Android", false, new TestBundles.Bundle("prefabs", [], hero));
-            AssetsMapUtility.Save(dir + "Android", "assetlist", [new AssetsMap { bundleName = "prefabs", assetsPath = ["assets/rawresources/prefabs/hero.prefab"] }]);
+            var prefab = withPrefab
+                ? new TestBundles.Asset("assets/rawresources/ui/login/loginpanel.prefab", AssetReaders.PrefabType, Encoding.UTF8.GetBytes("""{ "root": { "name": "LoginPanel" } }"""))
+                : TestBundles.Asset.Text("assets/rawresources/ui/login/other.txt", "not the panel");
+            TestBundles.Write(dir, "Android", false, new TestBundles.Bundle("ui/login", [], prefab));
+            AssetsMapUtility.Save(dir + "Android", "assetlist", [new AssetsMap { bundleName = "ui/login", assetsPath = ["assets/rawresources/ui/login/loginpanel.prefab"] }]);
             manager.Initialise();
             var ready = false;
             manager.LoadManifest(() => ready = true);
@@ -37,7 +37,7 @@ public sealed class SampleGameScriptTests
             lua.Mgr.AddFileSearchPath(lua.Folder);
             lua.Mgr.DoFile("LuaStarter.lua");
             lua.Mgr.CallFunction("Main", new SceneObject("GameMain").AddComponent<Starter>());
-            var level = withHero ? LogLevel.Info : LogLevel.Error;
+            var level = withPrefab ? LogLevel.Info : LogLevel.Error;
             lua.Host.StepUntil(() => lua.Host.Logs.Contains(expected, level), 15, "'" + expected + "'");
             Assert.True(lua.Host.Logs.Contains("LuaStarter: Main running", LogLevel.Info));
         }
