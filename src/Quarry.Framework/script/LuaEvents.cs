@@ -16,24 +16,27 @@ internal sealed unsafe class LuaEvents
     private const string Source = """
         local report = ...
         local type, tostring, xpcall, traceback, error = type, tostring, xpcall, debug.traceback, error
+        -- PERF: listeners sit in parallel arrays (function, owner or false, handle), so a frame reads two
+        -- array slots per listener; a removed one is swapped for a no-op until the event has run.
+        local function removed() end
         local function newEvent(name)
-          local ev = { name = name, list = {}, n = 0, at = 0, dirty = false }
+          local ev = { name = name, fns = {}, objs = {}, handles = {}, n = 0, dirty = false }
           function ev:Add(fn, obj)
             if type(fn) ~= "function" then
               error("bad argument #1 to 'Add' (function expected, got " .. type(fn) .. ")", 2)
             end
-            local h = { fn = fn, obj = obj }
             local n = self.n + 1
+            local h = {}
             self.n = n
-            self.list[n] = h
+            self.fns[n], self.objs[n], self.handles[n] = fn, obj ~= nil and obj or false, h
             return h
           end
           function ev:Remove(fn, obj)
-            local list = self.list
+            local fns, objs, handles = self.fns, self.objs, self.handles
+            local key = obj ~= nil and obj or false
             for i = 1, self.n do
-              local h = list[i]
-              if not h.dead and (h == fn or (h.fn == fn and h.obj == obj)) then
-                h.dead = true
+              if fns[i] ~= removed and (handles[i] == fn or (fns[i] == fn and objs[i] == key)) then
+                fns[i] = removed
                 self.dirty = true
                 return true
               end
@@ -42,39 +45,39 @@ internal sealed unsafe class LuaEvents
           end
           function ev:Count()
             local c = 0
-            for i = 1, self.n do if not self.list[i].dead then c = c + 1 end end
+            for i = 1, self.n do if self.fns[i] ~= removed then c = c + 1 end end
             return c
           end
           return ev
         end
         local function compact(ev)
-          local list, j = ev.list, 0
+          local fns, objs, handles, j = ev.fns, ev.objs, ev.handles, 0
           for i = 1, ev.n do
-            local h = list[i]
-            if not h.dead then j = j + 1; list[j] = h end
+            if fns[i] ~= removed then
+              j = j + 1
+              fns[j], objs[j], handles[j] = fns[i], objs[i], handles[i]
+            end
           end
-          for i = j + 1, ev.n do list[i] = nil end
+          for i = j + 1, ev.n do fns[i], objs[i], handles[i] = nil, nil, nil end
           ev.n, ev.dirty = j, false
         end
-        local function run(ev, n, from, dt)
-          local list = ev.list
+        -- Where a failed run stopped; events never run inside one another, so one place serves all three.
+        local at = 0
+        local function run(fns, objs, n, from, dt)
           for i = from, n do
-            local h = list[i]
-            ev.at = i
-            if not h.dead then
-              local obj = h.obj
-              if obj ~= nil then h.fn(obj, dt) else h.fn(dt) end
-            end
+            at = i
+            local obj = objs[i]
+            if obj then fns[i](obj, dt) else fns[i](dt) end
           end
         end
         local function handler(e) return traceback(tostring(e), 2) end
         local function dispatch(ev, dt)
           local n, from = ev.n, 1
           while from <= n do
-            local ok, err = xpcall(run, handler, ev, n, from, dt)
+            local ok, err = xpcall(run, handler, ev.fns, ev.objs, n, from, dt)
             if ok then break end
             report(ev.name .. " listener failed: " .. err)
-            from = ev.at + 1
+            from = at + 1
           end
           if ev.dirty then compact(ev) end
         end

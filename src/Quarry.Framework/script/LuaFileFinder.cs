@@ -65,6 +65,8 @@ public sealed class LuaFileFinder
     /// <summary>What a failed <c>require</c> reports: one "no file" line per pattern.</summary>
     public string NotFoundText(string name)
     {
+        if (LowerCaseNames)
+            name = name.ToLowerInvariant();
         var sb = new System.Text.StringBuilder();
         foreach (var pattern in patterns)
             sb.Append("\n\tno file '").Append(pattern.Replace("?", name, StringComparison.Ordinal)).Append('\'');

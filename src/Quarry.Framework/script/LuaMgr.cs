@@ -72,7 +72,7 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         Pop(L, 1);
     }
 
-    /// <summary>Runs the runtime's start step: the script event tables and the coroutine helpers.</summary>
+    /// <summary>Runs the runtime's start step: creates the script event tables (once per state).</summary>
     public void LuaStart() => LuaEvents.Install(State);
 
     /// <summary>
@@ -238,6 +238,38 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         end
         return true, v(select(2, ...))
         """;
+
+    /// <summary>
+    /// A coroutine that fills <see cref="luaAssets"/> from "luabundle.bundle" in the packaged data, each asset
+    /// under the last "/" component of its name (a later asset of the same file name replaces an earlier one).
+    /// A missing or damaged bundle is logged as an error and leaves <see cref="luaAssets"/> as it was.
+    /// </summary>
+    public System.Collections.IEnumerator LoadLuaAssetBundle()
+    {
+        var url = Application.PackagedDataPath + "/luabundle.bundle";
+        using var request = Quarry.Engine.Web.WebRequestAssetBundle.GetAssetBundle(url);
+        yield return request.SendWebRequest();
+        var bundle = Quarry.Engine.Web.DownloadHandlerAssetBundle.GetContent(request);
+        if (bundle == null)
+        {
+            var why = request.Error ?? (request.DownloadHandler as Quarry.Engine.Web.DownloadHandlerAssetBundle)?.Error ?? "not a bundle";
+            Log.Error("LuaMgr.LoadLuaAssetBundle: cannot load " + url + ": " + why);
+            yield break;
+        }
+        try
+        {
+            foreach (var name in bundle.GetAllAssetNames())
+            {
+                if (bundle.LoadAsset<TextAsset>(name) is { } asset)
+                    luaAssets[name[(name.LastIndexOf('/') + 1)..]] = asset;
+            }
+        }
+        finally
+        {
+            // The text assets stay loaded; the bundle itself is not needed any more.
+            bundle.Unload(false);
+        }
+    }
 
     /// <summary>Runs a full garbage collection of the script state.</summary>
     public void LuaGC() => State.FullGC();

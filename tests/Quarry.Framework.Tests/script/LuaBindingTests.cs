@@ -168,6 +168,12 @@ public sealed class LuaBindingTests
         lua.Mgr.OpenZbsDebugger(address);
         Assert.Equal(address, lua.Eval("DebugServerIp"));
         Assert.Null(lua.Eval("Injected"));
+        // Only the editor sets it at restart, to the loopback host.
+        lua.Mgr.Restart();
+        Assert.Null(lua.Eval("DebugServerIp"));
+        LuaMgr.InEditor = true;
+        lua.Mgr.Restart();
+        Assert.Equal("localhost", lua.Eval("DebugServerIp"));
     }
 
     [Fact]

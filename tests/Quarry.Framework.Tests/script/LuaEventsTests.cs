@@ -10,7 +10,9 @@ public sealed class LuaEventsTests
         local function note(what) log[#log + 1] = what end
         local owner = { name = "owner" }
         hUpdate = UpdateEvent:Add(function(dt) note("update") end)
-        UpdateEvent:Add(function(self, dt) note("update:" .. self.name) end, owner)
+        function ownerUpdate(self, dt) note("update:" .. self.name) end
+        ownerTable = owner
+        UpdateEvent:Add(ownerUpdate, owner)
         LateUpdateEvent:Add(function(dt) note("late") end)
         FixedUpdateEvent:Add(function(dt) note(string.format("fixed %.2f", dt)) end)
         """;
@@ -51,7 +53,8 @@ public sealed class LuaEventsTests
 
     [Theory]
     [InlineData("UpdateEvent:Remove(hUpdate)", "update:owner")]
-    [InlineData("UpdateEvent:Remove(UpdateEvent.list[2].fn, UpdateEvent.list[2].obj)", "update")]
+    [InlineData("UpdateEvent:Remove(ownerUpdate, ownerTable)", "update")]
+    [InlineData("UpdateEvent:Remove(ownerUpdate)", "update,update:owner")] // without its owner it is another listener
     // Removing from inside a listener, while the event runs.
     [InlineData("UpdateEvent:Add(function() UpdateEvent:Remove(hUpdate) end)", "update:owner")]
     public void Listeners_are_removed_by_handle_or_by_function(string removal, string expectedSecondFrame)

@@ -53,6 +53,7 @@ public sealed class LuaHost : IDisposable
     private static void Reset()
     {
         LuaMgr.Instance.Close();
+        LuaMgr.Instance.luaAssets.Clear();
         LuaMgr.Finder.Clear();
         LuaMgr.ModeOverride = null;
         LuaMgr.InEditor = false;

@@ -1,6 +1,5 @@
 using System.Text;
 using Quarry.Engine;
-using Quarry.Engine.Logging;
 
 namespace Quarry.Framework.Tests.script;
 
@@ -29,7 +28,7 @@ public sealed class LuaMgrBundleTests
     }
 
     [Fact]
-    public void The_script_bundle_fills_luaAssets_by_file_name_and_FindFile_reads_from_it()
+    public void Scripts_of_one_file_name_keep_the_later_one_and_a_reload_replaces_them()
     {
         using var lua = new LuaHost(RuntimePlatform.Android);
         lua.Mgr.luaAssets.Clear();
@@ -51,22 +50,6 @@ public sealed class LuaMgrBundleTests
         Load(lua);
         Assert.Equal("starter", first.Text);
         Assert.Equal("starter 2", Encoding.UTF8.GetString(lua.Mgr.FindFile("LuaStarter")));
-        lua.Mgr.luaAssets.Clear();
-    }
-
-    [Theory]
-    [InlineData(null, "LoadLuaAssetBundle: cannot read file://")]
-    [InlineData("not a bundle at all", "Invalid AssetBundle. file://")]
-    public void A_missing_or_damaged_script_bundle_is_logged_and_leaves_luaAssets_as_it_was(string? content, string error)
-    {
-        using var lua = new LuaHost(RuntimePlatform.Android);
-        if (content != null)
-            File.WriteAllText(Path.Combine(lua.Host.PackagedDataDirectory, "luabundle.bundle"), content);
-        lua.Mgr.luaAssets.Clear();
-        lua.Mgr.luaAssets["kept.lua.bytes"] = new TextAsset("kept", [1]);
-        Load(lua);
-        Assert.Equal(["kept.lua.bytes"], lua.Mgr.luaAssets.Keys);
-        Assert.Contains(lua.Host.Logs.Texts(LogLevel.Error), t => t.StartsWith(error, StringComparison.Ordinal) && t.Contains("luabundle.bundle", StringComparison.Ordinal));
         lua.Mgr.luaAssets.Clear();
     }
 }

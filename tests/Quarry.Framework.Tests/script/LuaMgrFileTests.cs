@@ -44,17 +44,20 @@ public sealed class LuaMgrFileTests
         Assert.Equal("ui.panel.shopview", lua.Eval("require('ui.panel.shopview').name"));
     }
 
-    [Fact]
-    public void A_missing_module_lists_every_pattern_tried()
+    [Theory]
+    [InlineData(LuaMode.ContentMode, "nowhere/thing")]
+    [InlineData(LuaMode.PackMode, "nowhere/thing")] // the names tried in the hot-update folder are lower case
+    public void A_missing_module_lists_every_pattern_tried(LuaMode mode, string tried)
     {
-        using var lua = new LuaHost();
+        using var lua = new LuaHost(mode: mode);
         var other = Path.Combine(lua.Host.DataDirectory, "more");
         lua.Mgr.AddLuaSearchPath(lua.Folder);
         lua.Mgr.AddFileSearchPath(other);
         Assert.Null(lua.Mgr.ReadFile("nowhere/thing"));
         Assert.False(lua.Mgr.IsFileExist("nowhere/thing"));
-        var message = lua.Error("require 'nowhere.thing'");
-        Assert.Contains($"module 'nowhere.thing' not found:\n\tno field package.preload['nowhere.thing']\n\tno file '{lua.Folder}/nowhere/thing.lua'\n\tno file '{other}/nowhere/thing'", message);
+        var module = mode == LuaMode.PackMode ? "Nowhere.Thing" : "nowhere.thing";
+        var message = lua.Error($"require '{module}'");
+        Assert.Contains($"module '{module}' not found:\n\tno field package.preload['{module}']\n\tno file '{lua.Folder}/{tried}.lua'\n\tno file '{other}/{tried}'", message);
     }
 
     [Fact]
@@ -163,5 +166,36 @@ public sealed class LuaMgrFileTests
         Assert.True(lua.Mgr.IsFileExist(path[..^4]));
         Assert.Equal("direct", lua.Mgr.DoFile(path[..^4])[0]);
         Assert.False(lua.Mgr.IsFileExist(""));
+    }
+
+    [Fact]
+    public void The_script_bundle_fills_the_assets_that_FindFile_reads()
+    {
+        using var lua = new LuaHost();
+        var bundle = new AssetBundleFile("luabundle", [],
+        [
+            new BundleRecord("assets/lua/ui/panel.lua.bytes", AssetReaders.TextAssetType, -1, KcmDLL.encryptFile(Encoding.UTF8.GetBytes("return 'panel'"))),
+            new BundleRecord("assets/lua/proto/game.pb.bytes", AssetReaders.TextAssetType, -1, [1, 2, 3]),
+        ]);
+        File.WriteAllBytes(Path.Combine(lua.Host.PackagedDataDirectory, "luabundle.bundle"), bundle.ToBytes());
+        var run = CoroutineManager.Instance.StartCoroutine(lua.Mgr.LoadLuaAssetBundle());
+        lua.Host.StepUntil(() => run.IsFinished, 10, "the script bundle to load");
+        Assert.Equal("return 'panel'", Encoding.UTF8.GetString(KcmDLL.decryptFile(lua.Mgr.FindFile("ui/Panel"))));
+        Assert.Equal([1, 2, 3], lua.Mgr.FindFile("game.pb"));
+    }
+
+    [Theory]
+    [InlineData(null)]           // no bundle at all
+    [InlineData("not a bundle")] // damaged
+    public void A_missing_or_damaged_script_bundle_is_an_error_and_changes_nothing(string? content)
+    {
+        using var lua = new LuaHost();
+        if (content != null)
+            File.WriteAllText(Path.Combine(lua.Host.PackagedDataDirectory, "luabundle.bundle"), content);
+        lua.Mgr.luaAssets["kept.lua.bytes"] = new TextAsset("kept", [9]);
+        var run = CoroutineManager.Instance.StartCoroutine(lua.Mgr.LoadLuaAssetBundle());
+        lua.Host.StepUntil(() => run.IsFinished, 10, "the script bundle load to give up");
+        Assert.Contains(lua.Host.Logs.Texts(Quarry.Engine.Logging.LogLevel.Error), t => t.StartsWith("LuaMgr.LoadLuaAssetBundle: cannot load ", StringComparison.Ordinal));
+        Assert.Equal(["kept.lua.bytes"], lua.Mgr.luaAssets.Keys);
     }
 }
