@@ -28,7 +28,7 @@ public static class LuaComponentExtensions
             mono.Init(objects ?? []);
             return mono.LuaScriptIns;
         }
-        catch (Exception e) when (e is LuaScriptException or InvalidCastException or InvalidOperationException)
+        catch (Exception e)
         {
             Log.Error("AddComponentLua '" + script + "' on '" + go.Name + "' failed: " + e.Message);
             EngineObject.DestroyImmediate(mono);

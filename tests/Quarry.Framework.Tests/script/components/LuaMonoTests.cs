@@ -133,6 +133,17 @@ public sealed class LuaMonoTests
     }
 
     [Fact]
+    public void AddComponentLua_without_a_script_state_logs_the_error_and_leaves_no_component()
+    {
+        using var lua = Host();
+        lua.Mgr.Close();
+        var go = new SceneObject("shop");
+        Assert.Null(go.AddComponentLua("ShopView.lua", null));
+        Assert.Null(go.GetComponent<LuaMono>());
+        Assert.Contains(lua.Host.Logs.Texts(LogLevel.Error), t => t.StartsWith("AddComponentLua 'ShopView.lua' on 'shop' failed: ", StringComparison.Ordinal) && t.Contains("no Lua state", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public void A_preset_component_whose_script_fails_is_reported_and_stays_uninitialised()
     {
         using var lua = Host();
