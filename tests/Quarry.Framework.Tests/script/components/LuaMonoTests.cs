@@ -83,10 +83,32 @@ public sealed class LuaMonoTests
         using var lua = Host();
         lua.Run("""
             a = SceneObject.New('a'):AddComponentLua('ShopView.lua', { 'first' })
-            b = SceneObject.New('b'):AddComponentLua('other/ShopView.lua', {})
+            b = SceneObject.New('b'):AddComponentLua('other/ShopView.lua')
             """);
         Assert.Equal("body ShopView,new a 1,Awake,InitGenerate 1,new b 0,Awake,InitGenerate 0", Log(lua));
         Assert.Equal(true, lua.Eval("a ~= b and a.go.Name == 'a' and a.args[0] == 'first' and getmetatable(a) == a.cls"));
+    }
+
+    [Fact]
+    public void Scripts_fill_and_read_the_named_holders_and_a_copy_starts_without_the_table()
+    {
+        using var lua = Host();
+        lua.Run("""
+            go = SceneObject.New('view')
+            ins = go:AddComponentLua('ShopView.lua')
+            local T = function(cls) return getmetatable(cls).__type end
+            view = go:AddComponent(T(LuaViewBaseComponent))
+            view.RefTable = { answer = 42 }
+            view.LuaMono = go:GetComponent(T(LuaMono))
+            marker = go:AddComponent(T(UILuaScript))
+            marker.luaName = 'ShopView'
+            """);
+        Assert.Equal(true, lua.Eval("view.RefTable.answer == 42 and view.LuaMono.LuaScriptIns == ins and marker.luaName == 'ShopView'"));
+        var copy = EngineObject.Instantiate(SceneObject.Find("view")!);
+        var copied = copy.GetComponent<LuaViewBaseComponent>()!;
+        Assert.Null(copied.RefTable);
+        Assert.Same(copy.GetComponent<LuaMono>(), copied.LuaMono);
+        Assert.Equal("ShopView", copy.GetComponent<UILuaScript>()!.luaName);
     }
 
     [Theory]
