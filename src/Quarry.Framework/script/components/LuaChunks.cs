@@ -27,7 +27,8 @@ internal static class LuaChunks
     /// <summary>(instance) → its event functions, in the order of <see cref="LuaMono"/>'s cache (non-functions as nil).</summary>
     public const string Events = """
         local t = ...
-        local function f(v) if type(v) == "function" then return v end end
+        -- An explicit nil, so that a missing last function still counts as a result.
+        local function f(v) if type(v) == "function" then return v end return nil end
         return f(t.Awake), f(t.Update), f(t.OnEnable), f(t.Start), f(t.LateUpdate), f(t.OnDisable), f(t.OnDestroy)
         """;
 

@@ -129,13 +129,14 @@ public sealed class LuaMono : Behaviour
         if (luaScriptIns is not { IsAlive: true } ins)
             return;
         var f = LuaChunks.Run(ins.State, LuaChunks.Events, "=LuaState", ins);
-        awake = f[0] as LuaFunctionRef;
-        update = f[1] as LuaFunctionRef;
-        onEnable = f[2] as LuaFunctionRef;
-        start = f[3] as LuaFunctionRef;
-        lateUpdate = f[4] as LuaFunctionRef;
-        onDisable = f[5] as LuaFunctionRef;
-        onDestroy = f[6] as LuaFunctionRef;
+        LuaFunctionRef? At(int i) => i < f.Length ? f[i] as LuaFunctionRef : null;
+        awake = At(0);
+        update = At(1);
+        onEnable = At(2);
+        start = At(3);
+        lateUpdate = At(4);
+        onDisable = At(5);
+        onDestroy = At(6);
     }
 
     // PERF: one protected call with the instance pushed straight from its reference, no argument array.

@@ -210,6 +210,23 @@ public sealed class LuaMonoTests
         Assert.Contains(lua.Host.Logs.Texts(LogLevel.Error), t => t.Contains("module 'x' .. (function() INJECTED = true end)() .. '' not found", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("OnDestroy")]
+    [InlineData("OnDisable,OnDestroy")]
+    [InlineData("Awake,InitGenerate,OnEnable,Start,Update,LateUpdate,OnDisable,OnDestroy")]
+    public void A_class_without_some_event_functions_runs_the_ones_it_has(string missing)
+    {
+        using var lua = Host();
+        lua.Run("local o = {}; for name in ('" + missing + "'):gmatch('[^,]+') do o[name] = false end; define('ShopView', o)");
+        var go = new SceneObject("shop");
+        Assert.NotNull(go.AddComponentLua("ShopView.lua", null));
+        lua.Host.Step();
+        EngineObject.DestroyImmediate(go);
+        var all = new[] { "Awake", "InitGenerate 0", "Start", "Update", "LateUpdate", "OnDisable", "OnDestroy" };
+        var expected = all.Where(e => !missing.Split(',').Contains(e.Split(' ')[0]));
+        Assert.Equal(string.Join(",", ["body ShopView", "new shop 0", .. expected]), Log(lua));
+    }
+
     [Fact]
     public void Event_functions_are_read_once_per_instance_and_again_when_the_instance_is_set()
     {
