@@ -16,12 +16,7 @@ public static partial class KFileUtil
     private static readonly UTF8Encoding utf8NoBom = new(false);
 
     /// <summary>A script file's bytes as the script runtime reads them (search paths, deciphering).</summary>
-    public static byte[]? ReadFile(string fileName)
-    {
-        // The script runtime owns the search paths and the deciphering; until it reads files, say so.
-        NotBuiltYet.SayEachTime("KFileUtil.ReadFile", "the script runtime reads no files, '" + fileName + "' gives none");
-        return null;
-    }
+    public static byte[]? ReadFile(string fileName) => LuaMgr.Instance.ReadFile(fileName);
 
     /// <summary>Whether the directory exists.</summary>
     public static bool DirExists(string dir) => Directory.Exists(dir);

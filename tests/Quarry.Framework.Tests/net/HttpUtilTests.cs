@@ -10,6 +10,7 @@ namespace Quarry.Framework.Tests;
 [Collection(LoopbackCollection.Name)]
 public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable
 {
+    private static readonly IReadOnlyDictionary<string, string?>? NoHeaders = null;
     private readonly TestHost host = new();
 
     public void Dispose() => host.Dispose();
@@ -176,80 +177,60 @@ public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable
         var echo = JsonSerializer.Deserialize<EchoReply>(text)!;
         Assert.Equal(("POST", "k=v", "1", "application/x-www-form-urlencoded"), (echo.Method, echo.Body, echo.Headers["x-a"], echo.Headers["content-type"]));
 
-        Assert.Equal(403, HttpUtil.Commit(server.Url("/status/403"), "", 10000, null, out text));
+        Assert.Equal(403, HttpUtil.Commit(server.Url("/status/403"), "", 10000, NoHeaders, out text));
         Assert.Equal("", text);
-        Assert.Equal(404, HttpUtil.Commit("http://no-such-host.invalid/", "", 2000, null, out text));
-        Assert.Equal(404, HttpUtil.Commit(server.Url("/slow?ms=5000"), "", 300, null, out _));
-        Assert.ThrowsAny<Exception>(() => HttpUtil.Commit("not a url", "", 2000, null, out _));
-        Assert.ThrowsAny<ArgumentException>(() => HttpUtil.Commit(server.Url("/text?enc=gzip"), "", 2000, null, out _));
+        Assert.Equal(404, HttpUtil.Commit("http://no-such-host.invalid/", "", 2000, NoHeaders, out text));
+        Assert.Equal(404, HttpUtil.Commit(server.Url("/slow?ms=5000"), "", 300, NoHeaders, out _));
+        Assert.ThrowsAny<Exception>(() => HttpUtil.Commit("not a url", "", 2000, NoHeaders, out _));
+        Assert.ThrowsAny<ArgumentException>(() => HttpUtil.Commit(server.Url("/text?enc=gzip"), "", 2000, NoHeaders, out _));
+    }
+}
+
+/// <summary>The script forms, called from a real script state through the generated binding.</summary>
+[Collection(LoopbackCollection.Name)]
+public sealed class HttpUtilScriptTests(LoopbackHttpServer server)
+{
+    [Fact]
+    public void Script_header_tables_convert_by_pairs_and_a_name_that_is_not_text_fails_the_call()
+    {
+        using var lua = new Quarry.Framework.Tests.script.LuaHost();
+        Dictionary<string, string?> Headers(string table) => HttpUtil.ScriptHeaders((LuaTableRef?)lua.Eval(table));
+
+        Assert.Equal(new Dictionary<string, string?> { ["a"] = "1", ["b"] = "2" }, Headers("{'a', '1', 'b', '2', 'c'}"));
+        Assert.Equal(new Dictionary<string, string?> { ["a"] = "2", ["n"] = null }, Headers("{'a', '1', 'a', '2', 'n', 5}"));
+        Assert.Empty(Headers("nil"));
+        Assert.Contains("entry 3", Assert.Throws<ArgumentException>(() => Headers("{'a', '1', 7, 'x'}")).Message);
+        Assert.Contains("entry 1", lua.Error("HttpUtil.HttpGetInLua('http://x.invalid/', 100, {7, 'x'}, nil)"));
     }
 
     [Fact]
-    public void Script_header_tables_convert_by_pairs()
+    public void A_script_get_sends_the_table_headers_and_calls_the_script_function_once()
     {
-        using var lua = new Lua();
-        Assert.Equal(LuaStatus.OK, lua.LoadString("return {'a', '1', 'b', '2', 'c'}, {'a', '1', 'a', '2', 'n', 5}, {'a', '1', 7, 'x'}, nil"));
-        Assert.Equal(LuaStatus.OK, lua.PCall(0, 4, 0));
-
-        Assert.Equal(new Dictionary<string, string?> { ["a"] = "1", ["b"] = "2" }, HttpUtil.LuaTables.ToMap(lua, 1));
-        Assert.Equal(new Dictionary<string, string?> { ["a"] = "2", ["n"] = null }, HttpUtil.LuaTables.ToMap(lua, 2));
-        var error = Assert.Throws<ArgumentException>(() => HttpUtil.LuaTables.ToMap(lua, 3));
-        Assert.Contains("entry 3", error.Message);
-        Assert.Empty(HttpUtil.LuaTables.ToMap(lua, 4));
-        Assert.Equal(4, lua.GetTop());
-    }
-
-    [Fact]
-    public void HttpGetInLua_sends_the_table_headers_and_calls_the_script_function_once()
-    {
-        using var lua = new Lua();
-        lua.OpenLibs();
-        Assert.Equal(LuaStatus.OK, lua.LoadString("calls = 0; return {'X-Script', 'yes', 'odd'}, function(status, text) calls = calls + 1; got_status = status; got_text = text end"));
-        Assert.Equal(LuaStatus.OK, lua.PCall(0, 2, 0));
-        var function = lua.Ref(LuaRegistry.Index);
-        var table = lua.Ref(LuaRegistry.Index);
-
-        HttpUtil.HttpGetInLua(server.Url("/echo"), 10000, lua, table, HttpUtil.LuaTextCallback(lua, function));
-        host.Until(() => lua.GetGlobal("calls") == LuaType.Number && lua.PopInteger() == 1, "the script callback");
-        host.Step(3);
-
-        lua.GetGlobal("calls");
-        Assert.Equal(1, lua.PopInteger());
-        lua.GetGlobal("got_status");
-        Assert.Equal(200, lua.PopInteger());
-        lua.GetGlobal("got_text");
-        var echo = JsonSerializer.Deserialize<EchoReply>(lua.ToString(-1))!;
+        using var lua = new Quarry.Framework.Tests.script.LuaHost();
+        lua.Run($$"""
+            calls = 0
+            HttpUtil.HttpGetInLua('{{server.Url("/echo")}}', 10000, {'X-Script', 'yes', 'odd'}, function(status, text)
+                calls = calls + 1; got_status = status; got_text = text
+            end)
+            """);
+        Assert.Equal(0L, lua.Eval("calls"));
+        lua.Host.StepUntil(() => (long)lua.Eval("calls")! == 1, 15, "the script callback");
+        lua.Host.Step(3);
+        Assert.Equal(1L, lua.Eval("calls"));
+        Assert.Equal(200L, lua.Eval("got_status"));
+        var echo = JsonSerializer.Deserialize<EchoReply>((string)lua.Eval("got_text")!)!;
         Assert.Equal("yes", echo.Headers["x-script"]);
     }
-}
-
-public sealed class HttpUtilScriptStateTests : IDisposable
-{
-    private readonly TestHost host = new();
-
-    public void Dispose() => host.Dispose();
 
     [Fact]
-    public void A_script_callback_of_a_closed_state_is_dropped_with_a_warning()
+    public void A_callback_of_a_restarted_state_is_dropped_with_a_warning()
     {
-        var lua = new Lua();
-        Assert.Equal(LuaStatus.OK, lua.LoadString("return function() end"));
-        Assert.Equal(LuaStatus.OK, lua.PCall(0, 1, 0));
-        var callback = HttpUtil.LuaTextCallback(lua, lua.Ref(LuaRegistry.Index));
-        lua.Close();
-
-        callback(200, "late");
-
-        Assert.Contains(host.Logs.Messages, m => m.Level == Quarry.Engine.Logging.LogLevel.Warning && m.Text.Contains("state was closed", StringComparison.Ordinal));
-    }
-}
-
-internal static class LuaTestExtensions
-{
-    public static long PopInteger(this Lua lua)
-    {
-        var value = lua.ToInteger(-1);
-        lua.Pop(1);
-        return value;
+        using var lua = new Quarry.Framework.Tests.script.LuaHost();
+        lua.Run($"HttpUtil.HttpGetInLua('{server.Url("/slow?ms=300")}', 10000, nil, function() late = true end)");
+        lua.Mgr.Restart();
+        Frames.WaitForWorkers();
+        lua.Host.Step(3);
+        Assert.True(lua.Host.Logs.Contains("dropped a call of a script function", Quarry.Engine.Logging.LogLevel.Warning));
+        Assert.Null(lua.Eval("late"));
     }
 }
