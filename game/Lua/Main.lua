@@ -5,10 +5,29 @@ local function onUpdate(dt)
   frames = frames + 1
 end
 
+-- The prefab Main loads from the bundles (its sprite and font come from other bundles).
+local LOGIN_PREFAB = "UI/Login/LoginPanel.prefab"
+
+local function loadLoginPanel()
+  if not EngineGlobal.BundleMode then
+    -- Desktop runs read scripts from the content folder and have no installed bundles.
+    Log.Info("LuaStarter: no bundles on this platform; " .. LOGIN_PREFAB .. " is not loaded")
+    return
+  end
+  LoadManager.Instance:LoadAsync(LOGIN_PREFAB, function(asset)
+    if asset == nil then
+      Log.Error("LuaStarter: " .. LOGIN_PREFAB .. " is not in the bundles")
+    else
+      Log.Info("LuaStarter: loaded " .. asset.Name)
+    end
+  end)
+end
+
 function Main(gameMain)
   LuaMgr.Instance:LaterStart(gameMain.SceneObject)
   UpdateEvent:Add(onUpdate)
   Log.Info("LuaStarter: Main running")
+  loadLoginPanel()
 end
 
 -- Frames the sample has seen since Main (for tests and the debugger).

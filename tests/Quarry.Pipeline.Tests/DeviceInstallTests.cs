@@ -94,6 +94,8 @@ public sealed class DeviceInstallTests : IDisposable
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO Manifest loadOver", lines);
+        // The sample game's Main loads its prefab from the installed bundles.
+        Assert.Contains("INFO LuaStarter: loaded loginpanel", lines);
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 

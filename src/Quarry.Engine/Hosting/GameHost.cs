@@ -41,7 +41,16 @@ public sealed class GameHost : IDisposable
         StoredSettings.Reset();
         SystemInfo.Reset();
         Input.Input.State = new Input.InputState();
-        backend.Open(options);
+        try
+        {
+            backend.Open(options);
+        }
+        catch
+        {
+            // A host that never opened must not block the next one.
+            World.MakeCurrent(null);
+            throw;
+        }
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
         lastFrameAt = this.clock.Now;
     }

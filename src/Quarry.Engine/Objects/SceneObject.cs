@@ -171,6 +171,17 @@ public sealed class SceneObject : EngineObject
         return [.. list];
     }
 
+    /// <summary>Fills <paramref name="results"/> (cleared first) with this object's components of type T, allocating nothing.</summary>
+    public void GetComponents<T>(List<T> results) where T : class
+    {
+        results.Clear();
+        foreach (var c in components)
+        {
+            if (c is T t && c.IsAlive)
+                results.Add(t);
+        }
+    }
+
     /// <summary>This object's or a descendant's first component of type T, depth first.</summary>
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class
     {

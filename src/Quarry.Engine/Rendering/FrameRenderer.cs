@@ -14,6 +14,10 @@ public static class FrameRenderer
     private static readonly List<RenderPass> passes = [];
     private static readonly List<RenderPass> pool = [];
     private static readonly UIMesh mesh = new();
+    private static readonly List<CanvasGroup> groups = [];
+    private static readonly List<Camera> cameras = [];
+    private static readonly List<(int Layer, int Order, int Index, Canvas Canvas)> overlays = [];
+    private static readonly List<(int Layer, int Order, float Distance, int Index, object Item)> items = [];
     private static readonly NullRenderBackend nullBackend = new();
 
     /// <summary>The backend the last frame was drawn with.</summary>
@@ -42,20 +46,38 @@ public static class FrameRenderer
             pool.Add(p);
         passes.Clear();
         Canvas.ForceUpdateCanvases();
-        var cameras = Camera.AllCameras.Where(c => c.IsActiveAndEnabled).OrderBy(c => c.Depth).ToList();
-        var screen = NewPass(null, screenWidth, screenHeight);
-        foreach (var cam in cameras.Where(c => c.TargetTexture != null))
+        // PERF: the frame's lists are kept between frames, so a steady frame allocates nothing here.
+        cameras.Clear();
+        foreach (var c in Camera.AllCameras)
         {
-            var pass = NewPass(cam.TargetTexture, cam.TargetTexture!.Width, cam.TargetTexture.Height);
+            if (c.IsActiveAndEnabled)
+                cameras.Add(c);
+        }
+        cameras.Sort(static (a, b) => a.Depth.CompareTo(b.Depth));
+        var screen = NewPass(null, screenWidth, screenHeight);
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture == null)
+                continue;
+            var pass = NewPass(cam.TargetTexture, cam.TargetTexture.Width, cam.TargetTexture.Height);
             DrawCamera(cam, pass);
             passes.Add(pass);
         }
-        foreach (var cam in cameras.Where(c => c.TargetTexture == null))
-            DrawCamera(cam, screen);
-        var overlays = Canvas.All.Where(c => c.IsActiveAndEnabled && c.EffectiveRenderMode == UI.RenderMode.ScreenSpaceOverlay && (c.IsRootCanvas || c.OverrideSorting))
-            .OrderBy(c => c.SortKey.Layer).ThenBy(c => c.SortKey.Order).ToList();
-        foreach (var canvas in overlays)
-            DrawCanvas(canvas, null, screen.DrawList);
+        foreach (var cam in cameras)
+        {
+            if (cam.TargetTexture == null)
+                DrawCamera(cam, screen);
+        }
+        overlays.Clear();
+        foreach (var c in Canvas.All)
+        {
+            if (c.IsActiveAndEnabled && c.EffectiveRenderMode == UI.RenderMode.ScreenSpaceOverlay && (c.IsRootCanvas || c.OverrideSorting))
+                overlays.Add((c.SortKey.Layer, c.SortKey.Order, overlays.Count, c));
+        }
+        // Stable: canvases of equal layer and order keep their creation order.
+        overlays.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : a.Index.CompareTo(b.Index));
+        foreach (var o in overlays)
+            DrawCanvas(o.Canvas, null, screen.DrawList);
         RunOverlayPass(screen.DrawList, screenWidth, screenHeight);
         passes.Add(screen);
         return passes;
@@ -152,11 +174,11 @@ public static class FrameRenderer
             else
                 list.AddRect(null, null, null, view, new Rect(0, 0, 1, 1), cam.BackgroundColor.WithAlpha(1));
         }
-        var items = new List<(int Layer, int Order, float Distance, object Item)>();
+        items.Clear();
         foreach (var r in Renderer.All)
         {
             if (r.IsActiveAndEnabled && LayerMask.Contains(cam.CullingMask, r.SceneObject.Layer))
-                items.Add((SortingLayer.GetLayerValueFromName(r.SortingLayerName), r.SortingOrder, r.SortDistance(cam), r));
+                items.Add((SortingLayer.GetLayerValueFromName(r.SortingLayerName), r.SortingOrder, r.SortDistance(cam), items.Count, r));
         }
         foreach (var c in Canvas.All)
         {
@@ -170,10 +192,11 @@ public static class FrameRenderer
                 continue;
             var key = c.SortKey;
             var dist = Vector3.Transform(c.Transform.Position, cam.WorldToCameraMatrix).Z;
-            items.Add((key.Layer, key.Order, dist, c));
+            items.Add((key.Layer, key.Order, dist, items.Count, c));
         }
         // Farther first within the same layer and order, so nearer things draw over them.
-        items.Sort((a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order) : b.Distance.CompareTo(a.Distance));
+        items.Sort(static (a, b) => a.Layer != b.Layer ? a.Layer.CompareTo(b.Layer) : a.Order != b.Order ? a.Order.CompareTo(b.Order)
+            : a.Distance != b.Distance ? b.Distance.CompareTo(a.Distance) : a.Index.CompareTo(b.Index));
         foreach (var item in items)
         {
             if (item.Item is Renderer r)
@@ -197,7 +220,9 @@ public static class FrameRenderer
             return;
         if (t != canvas.Transform && obj.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true })
             return; // drawn as its own sort entry
-        foreach (var g in obj.GetComponents<CanvasGroup>())
+        // PERF: one shared list instead of an array per element and frame.
+        obj.GetComponents(groups);
+        foreach (var g in groups)
         {
             if (g.IsActiveAndEnabled)
                 alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;

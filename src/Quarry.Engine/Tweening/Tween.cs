@@ -233,7 +233,10 @@ public abstract class Tween
         }
         position += delta;
         var steps = 0;
-        while (position >= Duration && !IsComplete)
+        // Frame times summed in single precision fall a hair short of the duration (10 × 0.02 < 0.2):
+        // a tolerance keeps the tween ending on the frame it is due.
+        var due = Duration * (1 - 1e-5f);
+        while (position >= due && !IsComplete)
         {
             CompletedLoops++;
             steps++;
@@ -243,7 +246,7 @@ public abstract class Tween
                 IsComplete = true;
             }
             else
-                position -= Duration;
+                position = MathF.Max(0, position - Duration);
         }
         if (IsComplete)
             ApplyAt(Duration, CompletedLoops - 1);

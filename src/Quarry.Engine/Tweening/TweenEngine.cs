@@ -58,6 +58,9 @@ public sealed class TweenEngine
             for (var i = 0; i < count; i++)
             {
                 var tween = tweens[i];
+                // A tween of a destroyed object would write into it; it ends instead.
+                if (tween.IsActive && tween.Target is EngineObject { IsAlive: false })
+                    tween.Kill();
                 if (tween.IsActive)
                     tween.Advance(tween.IsIndependentUpdate ? unscaledDeltaTime : deltaTime);
             }

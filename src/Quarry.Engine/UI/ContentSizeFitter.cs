@@ -23,6 +23,8 @@ public sealed class ContentSizeFitter : Behaviour
             return;
         var label = SceneObject.GetComponent<Label>();
         Vector2 preferred;
+        if (label != null && !label.HasFont)
+            return;
         if (label != null)
         {
             var w = label.PreferredWidth;

@@ -15,6 +15,10 @@ public abstract class Graphic : Behaviour
 
     public bool RaycastTarget = true;
 
+    // PERF: mesh building runs on the main thread only, so one list serves every graphic.
+    private static readonly List<IMeshModifier> modifiers = [];
+    private static bool buildingMesh;
+
     private Color tint = Color.White;
     private Tween? tintTween;
 
@@ -87,11 +91,24 @@ public abstract class Graphic : Behaviour
         mesh.Clear();
         mesh.Textures[0] = MainTexture;
         OnPopulateMesh(mesh);
-        foreach (var modifier in SceneObject.GetComponents<IMeshModifier>())
+        // A modifier that builds another graphic's mesh gets a list of its own.
+        var list = buildingMesh ? new List<IMeshModifier>() : modifiers;
+        var outer = !buildingMesh;
+        buildingMesh = true;
+        try
         {
-            if (modifier is Behaviour { IsActiveAndEnabled: false })
-                continue;
-            modifier.ModifyMesh(mesh);
+            SceneObject.GetComponents(list);
+            foreach (var modifier in list)
+            {
+                if (modifier is Behaviour { IsActiveAndEnabled: false })
+                    continue;
+                modifier.ModifyMesh(mesh);
+            }
+        }
+        finally
+        {
+            if (outer)
+                buildingMesh = false;
         }
     }
 

@@ -12,6 +12,7 @@ public sealed class GraphicRaycaster : BaseRaycaster
 {
     public bool IgnoreReversedGraphics = true;
 
+    private static readonly List<CanvasGroup> groups = [];
     private Canvas? canvas;
 
     public Canvas? Canvas => canvas ??= GetComponent<Canvas>();
@@ -78,7 +79,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
         if (!isRoot)
         {
-            foreach (var g in obj.GetComponents<CanvasGroup>())
+            // PERF: one shared list instead of an array per element and raycast.
+            obj.GetComponents(groups);
+            foreach (var g in groups)
             {
                 if (g.IsActiveAndEnabled && !g.BlocksRaycasts)
                 {

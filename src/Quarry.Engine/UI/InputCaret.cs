@@ -10,7 +10,7 @@ internal sealed class InputCaret : Graphic
     protected override void OnPopulateMesh(UIMesh mesh)
     {
         var f = Field;
-        if (f == null || !f.IsAlive || !f.IsFocused || f.TextComponent == null)
+        if (f == null || !f.IsAlive || !f.IsFocused || f.TextComponent == null || !f.TextComponent.HasFont)
             return;
         var label = f.TextComponent;
         var lr = label.RectTransform.Rect;

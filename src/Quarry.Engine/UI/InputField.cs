@@ -336,8 +336,10 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     internal float CaretX(int index)
     {
         var label = TextComponent!;
-        var layout = label.Layout;
         var r = label.RectTransform.Rect;
+        if (!label.HasFont)
+            return r.XMin;
+        var layout = label.Layout;
         foreach (var g in layout.Glyphs)
         {
             if (g.CharIndex == index)

@@ -13,8 +13,8 @@ public sealed class Label : Graphic
 {
     private readonly TextLayout layout = new();
     private string text = "";
-    private int layoutKey;
-    private int layoutVersion = -1;
+    private LayoutKey? layoutKey;
+    private bool warnedNoFont;
 
     public Font? Font;
 
@@ -26,6 +26,9 @@ public sealed class Label : Graphic
     public TextAnchor Alignment = TextAnchor.UpperLeft;
     public bool SupportRichText = true;
     public float LineSpacing = 1;
+
+    /// <summary>Draws a line under each line of text in the colour of its first character.</summary>
+    public bool Underline;
     public HorizontalWrapMode HorizontalOverflow = HorizontalWrapMode.Wrap;
     public VerticalWrapMode VerticalOverflow = VerticalWrapMode.Truncate;
 
@@ -47,9 +50,12 @@ public sealed class Label : Graphic
 
     public Font ResolvedFont => Font ?? FontLibrary.Get(FontName);
 
-    public float PreferredWidth => TextGenerator.Shared.GetPreferredWidth(text, Settings(0, 0));
+    /// <summary>Whether a font is at hand: one set on the label, or a default chain configured.</summary>
+    public bool HasFont => Font != null || FontLibrary.HasDefault;
 
-    public float PreferredHeight => TextGenerator.Shared.GetPreferredHeight(text, Settings(RectTransform.Rect.Width, 0));
+    public float PreferredWidth => HasFont ? TextGenerator.Shared.GetPreferredWidth(text, Settings(0, 0)) : 0;
+
+    public float PreferredHeight => HasFont ? TextGenerator.Shared.GetPreferredHeight(text, Settings(RectTransform.Rect.Width, 0)) : 0;
 
     /// <summary>The current layout in the rectangle (lines, glyph pen positions).</summary>
     public TextLayout Layout
@@ -57,17 +63,20 @@ public sealed class Label : Graphic
         get
         {
             var r = RectTransform.Rect;
-            var key = HashCode.Combine(text, FontSize, FontStyle, Alignment, SupportRichText, LineSpacing, HorizontalOverflow,
-                HashCode.Combine(VerticalOverflow, r.Width, r.Height, ResolvedFont, Color));
-            if (key != layoutKey || layoutVersion < 0)
+            var key = new LayoutKey(text, FontSize, FontStyle, Alignment, SupportRichText, LineSpacing, HorizontalOverflow, VerticalOverflow,
+                r.Width, r.Height, ResolvedFont, Color);
+            // Compared field by field: a hash alone could match a different text and keep a stale layout.
+            if (key != layoutKey)
             {
                 TextGenerator.Shared.Generate(text, Settings(r.Width, r.Height), layout);
                 layoutKey = key;
-                layoutVersion = 0;
             }
             return layout;
         }
     }
+
+    private readonly record struct LayoutKey(string Text, int Size, FontStyle Style, TextAnchor Alignment, bool Rich, float Spacing,
+        HorizontalWrapMode Horizontal, VerticalWrapMode Vertical, float Width, float Height, Font Font, Color Color);
 
     /// <summary>Pixels per UI unit the glyphs are rasterised at.</summary>
     public float PixelScale
@@ -96,6 +105,13 @@ public sealed class Label : Graphic
 
     protected override void OnPopulateMesh(UIMesh mesh)
     {
+        if (!HasFont)
+        {
+            if (!warnedNoFont)
+                Logging.Log.Error($"Label '{Name}' has no font and no default font chain is configured; its text is not drawn.");
+            warnedNoFont = true;
+            return;
+        }
         var lay = Layout;
         var r = RectTransform.Rect;
         var scale = PixelScale;
@@ -133,12 +149,31 @@ public sealed class Label : Graphic
                 }
             }
         }
+        if (Underline)
+            AddUnderlines(mesh, lay, r, scale);
     }
+
+    private void AddUnderlines(UIMesh mesh, TextLayout lay, Rect r, float scale)
+    {
+        foreach (var line in lay.Lines)
+        {
+            if (line.GlyphCount == 0 || line.Width <= 0)
+                continue;
+            var first = lay.Glyphs[line.FirstGlyph];
+            var size = first.Size;
+            // Below the baseline by an eighth of the size, at least one screen pixel thick.
+            var thickness = MathF.Max(1 / scale, size * 0.06f);
+            var y = r.YMax + first.Baseline - size * 0.12f;
+            var x0 = r.XMin + first.X;
+            mesh.AddRect(new Rect(x0, y - thickness, line.Width, thickness), new Rect(0, 0, 1, 1), first.Color, mesh.SlotFor(null));
+        }
+    }
+
 
     public override void SetNativeSize()
     {
         var rt = RectTransform;
         rt.AnchorMax = rt.AnchorMin;
-        rt.SizeDelta = new Vector2(PreferredWidth, TextGenerator.Shared.GetPreferredHeight(text, Settings(0, 0)));
+        rt.SizeDelta = HasFont ? new Vector2(PreferredWidth, TextGenerator.Shared.GetPreferredHeight(text, Settings(0, 0))) : Vector2.Zero;
     }
 }

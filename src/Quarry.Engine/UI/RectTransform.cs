@@ -205,7 +205,11 @@ public class RectTransform : Transform
         LayoutVersion++;
         var parent = ParentRect();
         var size = (anchorMax - anchorMin) * parent.Size + sizeDelta;
-        rect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        var newRect = new Rect(-pivot.X * size.X, -pivot.Y * size.Y, size.X, size.Y);
+        // A resize alone also counts as a change for those who watch the changed flag.
+        if (newRect != rect)
+            HasChanged = true;
+        rect = newRect;
         var pos = AnchorReference(parent) + anchoredPosition;
         var lp = LocalPosition;
         if (lp.X != pos.X || lp.Y != pos.Y)

@@ -239,13 +239,6 @@ public sealed partial class LuaMgr : Singleton<LuaMgr>
         return true, v(select(2, ...))
         """;
 
-    /// <summary>A script component's instance by class name; not built yet (script components come with their own work).</summary>
-    public LuaTableRef? GetComponentLua(string luaClass)
-    {
-        NotBuiltYet.Say("LuaMgr.GetComponentLua", "script components are not built yet; nothing is found");
-        return null;
-    }
-
     /// <summary>
     /// A coroutine that fills <see cref="luaAssets"/> from "luabundle.bundle" in the packaged data, each asset
     /// under the last "/" component of its name (a later asset of the same file name replaces an earlier one).

@@ -66,6 +66,7 @@ public static unsafe class LuaTypeRegistry
 {
     private static readonly object gate = new();
     private static readonly Dictionary<Type, LuaTypeBinder> binders = [];
+    private static readonly List<(Type Target, LuaTypeBinder Source)> extensions = [];
 
     private const string InstanceTemplate = """
         local members, getters, setters, cfg, tname = ...
@@ -121,8 +122,20 @@ public static unsafe class LuaTypeRegistry
     /// <summary>Adds an exported type (called by the generated module initialiser).</summary>
     public static void Register(LuaTypeBinder binder)
     {
+        var targets = binder.Type.GetCustomAttributes(typeof(LuaExtendsAttribute), false).Cast<LuaExtendsAttribute>().ToArray();
         lock (gate)
+        {
             binders[binder.Type] = binder;
+            foreach (var a in targets)
+                extensions.Add((a.Target, binder));
+        }
+    }
+
+    /// <summary>The static methods that extend instances of <paramref name="type"/> (see <see cref="LuaExtendsAttribute"/>).</summary>
+    private static LuaMember[] ExtensionMembers(Type type)
+    {
+        lock (gate)
+            return [.. extensions.Where(e => e.Target.IsAssignableFrom(type)).SelectMany(e => e.Source.StaticMembers).Where(m => m.Kind == LuaMemberKind.Method)];
     }
 
     /// <summary>The binder of <paramref name="type"/> or of its nearest exported base type.</summary>
@@ -235,6 +248,16 @@ public static unsafe class LuaTypeRegistry
         {
             PushStub(s, L, m);
             lua_setfield(L, m.Kind switch { LuaMemberKind.Getter => getters, LuaMemberKind.Setter => setters, _ => members }, m.Name);
+        }
+        // The type's own members win over extension methods of the same name.
+        foreach (var m in ExtensionMembers(type))
+        {
+            if (lua_getfield(L, members, m.Name) == LUA_TNIL)
+            {
+                PushStub(s, L, m);
+                lua_setfield(L, members, m.Name);
+            }
+            Pop(L, 1);
         }
 
         PushTemplate(s, L, InstanceTemplate, "=instance");

@@ -129,4 +129,35 @@ public sealed class GraphicRaycasterTests : IDisposable
         Assert.True(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(199, 199), cam));
         Assert.False(RectTransformUtility.RectangleContainsScreenPoint(rt, new Vector2(201, 150), cam));
     }
+    [Fact]
+    public void World_space_canvas_is_hit_through_the_main_camera_at_its_distance()
+    {
+        var camObj = new SceneObject("cam");
+        camObj.Tag = Tags.MainCamera;
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 60;
+        var canvasObj = new SceneObject("world canvas", typeof(RectTransform));
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.WorldSpace;
+        canvasObj.AddComponent<GraphicRaycaster>();
+        var crt = (RectTransform)canvasObj.Transform;
+        crt.SizeDelta = new Vector2(200, 200);
+        crt.LocalScale = new Vector3(0.01f, 0.01f, 0.01f);
+        crt.LocalPosition = new Vector3(0, 0, 5);
+        var img = new SceneObject("sign", typeof(RectTransform));
+        var rt = (RectTransform)img.Transform;
+        rt.SetParent(crt, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        rt.AnchoredPosition = Vector2.Zero;
+        img.AddComponent<Image>();
+        ui.Host.Step();
+
+        // The 2×2 sign 15 units ahead covers the screen's centre, not its corner.
+        Assert.Equal(["sign"], HitsAt(640, 360));
+        Assert.Equal(15f, results[0].Distance, 2);
+        Assert.Empty(HitsAt(10, 10));
+    }
 }

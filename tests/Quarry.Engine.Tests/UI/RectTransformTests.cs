@@ -110,6 +110,20 @@ public sealed class RectTransformTests : IDisposable
     }
 
     [Fact]
+    public void Resizing_or_moving_sets_the_changed_flag_and_a_no_op_does_not()
+    {
+        var rt = Child(Vector2.Zero, Vector2.One, new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);
+        rt.HasChanged = false;
+        rt.SizeDelta = Vector2.Zero;
+        Assert.False(rt.HasChanged);
+        parent.SizeDelta = new Vector2(500, 200);
+        Assert.True(rt.HasChanged);
+        rt.HasChanged = false;
+        rt.AnchoredPosition = new Vector2(3, 0);
+        Assert.True(rt.HasChanged);
+    }
+
+    [Fact]
     public void Size_with_current_anchors_sets_the_rect_size()
     {
         var rt = Child(new(0.25f, 0), new(0.75f, 1), new(0.5f, 0.5f), Vector2.Zero, Vector2.Zero);

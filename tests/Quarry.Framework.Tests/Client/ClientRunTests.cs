@@ -1,3 +1,4 @@
+using Quarry.Tests.Shared;
 namespace Quarry.Framework.Tests.Client;
 
 public sealed class ClientRunTests : IDisposable

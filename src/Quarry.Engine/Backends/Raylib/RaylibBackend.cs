@@ -29,6 +29,11 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
 
     public void Open(HostOptions options)
     {
+        // Without a display raylib's window set-up goes on after GLFW fails and crashes the process;
+        // refuse first with a message that says what is missing.
+        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
+            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+            throw new InvalidOperationException("The window could not be opened: no display (DISPLAY is not set; run under Xvfb or use --headless).");
         RL.SetTraceLogLevel(TraceLogLevel.Warning);
         RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
         RL.InitWindow(options.Width, options.Height, options.Title);

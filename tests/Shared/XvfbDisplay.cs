@@ -1,6 +1,6 @@
 using System.Diagnostics;
 
-namespace Quarry.Framework.Tests.Client;
+namespace Quarry.Tests.Shared;
 
 /// <summary>A private X display for window tests, started on a free display number and stopped on dispose.</summary>
 public sealed class XvfbDisplay : IDisposable
