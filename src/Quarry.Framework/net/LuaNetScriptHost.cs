@@ -2,42 +2,23 @@ namespace Quarry.Framework;
 
 /// <summary>
 /// The script side of connection handlers on the <see cref="LuaMgr"/> state: a handler's methods are
-/// found through the scripts' "KLuaUtil.GetMetatableLua" helper and its "__index", payloads go to the
-/// scripts as byte strings.
+/// found as every bound object's script-side methods are (the scripts' metatable helper and its
+/// "__index"), payloads go to the scripts as byte strings.
 /// </summary>
 internal sealed class LuaNetScriptHost : INetScriptHost
 {
     public static readonly LuaNetScriptHost Instance = new();
-
-    private const string MetatableHelper = "KLuaUtil.GetMetatableLua";
 
     private LuaFunctionRef? setter;
 
     public bool TryGetFunction(object owner, string name, out INetScriptFunction? function)
     {
         function = null;
-        var state = LuaMgr.Instance.lua;
-        if (state is null || state.IsRetired)
-            return false;
         // A missing or malformed helper means no method can be reached at all; the handler warns once.
-        if (LuaMgr.Instance.CallFunction(state, MetatableHelper, owner) is not [LuaTableRef metatable, ..])
+        if (!LuaComponentExtensions.TryGetCSharpLuaFunction(LuaMgr.Instance.lua, owner, name, out var found))
             return false;
-        object? method;
-        switch (metatable["__index"])
-        {
-            case LuaFunctionRef index:
-                var found = index.Call(owner, name);
-                method = found.Length > 0 ? found[0] : null;
-                break;
-            case LuaTableRef table:
-                method = table[name];
-                break;
-            default:
-                return false;
-        }
-
-        if (method is LuaFunctionRef f)
-            function = new Function(f);
+        if (found is not null)
+            function = new Function(found);
         return true;
     }
 
