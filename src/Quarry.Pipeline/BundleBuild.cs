@@ -7,7 +7,8 @@ namespace Quarry.Pipeline;
 /// <summary>
 /// The content build: checks the game folder, builds its bundles (with dependencies found from document
 /// references), the manifest bundle named after the platform, the asset list "assetlist", the script bundle
-/// "luabundle.bundle", the enciphered build configuration of the resource store and the enciphered scripts.
+/// "luabundle.bundle", the enciphered build configuration of the resource store and the enciphered scripts
+/// (with the descriptor sets compiled from the game's protocol descriptions).
 /// Output layout: Bundle/&lt;bundles, manifest, assetlist&gt;, luabundle.bundle, Resources/Origin/config.bytes, Content/Lua/…
 /// </summary>
 public static class BundleBuild
@@ -44,6 +45,8 @@ public static class BundleBuild
         var problems = ContentCheck.Run(game);
         if (problems.Count > 0)
             throw new PipelineException("the content has problems:\n  " + string.Join("\n  ", problems));
+        // Compiled up front too: a description that does not compile leaves the output as it was.
+        var scripts = ScriptContent.Load(game);
 
         var rules = BundleRules.Load(game);
         var hashSuffix = options.HashSuffix ?? rules.HashSuffix;
@@ -92,14 +95,9 @@ public static class BundleBuild
         kept.Add(output.Write(BundleFolder + "/" + AssetListName, AssetList(bundles)));
         var removed = output.Prune(BundleFolder, kept);
 
-        var scripts = SourceFolder.Files(Path.Combine(game, ContentLayout.ScriptsSource));
-        output.Write(LuaBundleName, LuaBundle(game, scripts).ToBytes());
+        output.Write(LuaBundleName, LuaBundle(scripts).ToBytes());
         var configFound = ContentEncipher.EncipherConfig(configFile, output);
-        var enciphered = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var relative in scripts)
-            enciphered.Add(output.Write(ContentLayout.ScriptsPackaged + "/" + relative,
-                KcmDLL.encryptFile(File.ReadAllBytes(Path.Combine(game, ContentLayout.ScriptsSource, relative)))));
-        removed += output.Prune(ContentLayout.ScriptsPackaged, enciphered);
+        removed += output.Prune(ContentLayout.ScriptsPackaged, ContentEncipher.WriteScripts(scripts, output));
         return new Result(bundles, scripts.Count, configFound, output.Written, output.Unchanged, removed);
     }
 
@@ -141,7 +139,7 @@ public static class BundleBuild
         }));
 
     /// <summary>The script bundle: every script file enciphered, named "assets/lua/" + its lower-cased path + ".bytes".</summary>
-    public static AssetBundleFile LuaBundle(string gameDir, IReadOnlyList<string> scripts) => new("luabundle", [],
-        [.. scripts.Select(s => new BundleRecord("assets/lua/" + s.ToLowerInvariant() + ".bytes", AssetReaders.TextAssetType, -1,
-            KcmDLL.encryptFile(File.ReadAllBytes(Path.Combine(gameDir, ContentLayout.ScriptsSource, s)))))]);
+    public static AssetBundleFile LuaBundle(IReadOnlyList<ScriptContent.ScriptFile> scripts) => new("luabundle", [],
+        [.. scripts.Select(s => new BundleRecord("assets/lua/" + s.Path.ToLowerInvariant() + ".bytes", AssetReaders.TextAssetType, -1,
+            KcmDLL.encryptFile(s.Bytes)))]);
 }

@@ -16,7 +16,8 @@ public static class ContentEncipher
 
     /// <summary>
     /// Writes "Resources/Origin/config.bytes" from "Origin/config.json" (or <paramref name="configFile"/>, so a
-    /// release keeps its credentials out of the repository) and "Content/Lua/…" from "Lua/…" under
+    /// release keeps its credentials out of the repository) and "Content/Lua/…" from "Lua/…" (with the
+    /// descriptor sets compiled from "proto/") under
     /// <paramref name="outputDir"/>; files already up to date are left alone, and enciphered scripts
     /// whose source is gone are removed.
     /// </summary>
@@ -28,17 +29,21 @@ public static class ContentEncipher
             throw new PipelineException($"game folder {game} does not exist");
         if (configFile is not null && !File.Exists(configFile))
             throw new PipelineException($"build configuration {configFile} does not exist");
+        var scripts = ScriptContent.Load(game);
         var output = new OutputFolder(outputDir);
         var configFound = EncipherConfig(configFile ?? Path.Combine(game, ContentLayout.ConfigSource), output);
-        var kept = new HashSet<string>(StringComparer.Ordinal);
-        var scripts = SourceFolder.Files(Path.Combine(game, ContentLayout.ScriptsSource));
-        foreach (var relative in scripts)
-        {
-            var source = Path.Combine(game, ContentLayout.ScriptsSource, relative);
-            kept.Add(output.Write(ContentLayout.ScriptsPackaged + "/" + relative, KcmDLL.encryptFile(Read(source, relative))));
-        }
+        var kept = WriteScripts(scripts, output);
         var removed = output.Prune(ContentLayout.ScriptsPackaged, kept);
         return new Result(configFound, scripts.Count, output.Written, output.Unchanged, removed);
+    }
+
+    /// <summary>Writes every script file enciphered under "Content/Lua/"; gives the full paths written or kept.</summary>
+    public static HashSet<string> WriteScripts(IReadOnlyList<ScriptContent.ScriptFile> scripts, OutputFolder output)
+    {
+        var kept = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in scripts)
+            kept.Add(output.Write(ContentLayout.ScriptsPackaged + "/" + file.Path, KcmDLL.encryptFile(file.Bytes)));
+        return kept;
     }
 
     /// <summary>
@@ -91,7 +96,7 @@ public static class ContentEncipher
         return bytes;
     }
 
-    private static byte[] Read(string path, string name)
+    internal static byte[] Read(string path, string name)
     {
         try
         {

@@ -23,7 +23,10 @@ public sealed class ClientContentTests
         IEnumerable<string> shippedNames = Directory.Exists(content)
             ? Directory.EnumerateFiles(content, "*", SearchOption.AllDirectories).Select(f => Path.GetRelativePath(content, f).Replace('\\', '/')).Order(StringComparer.Ordinal)
             : [];
-        Assert.Equal(sources, shippedNames);
+        // Beside the scripts, the descriptor set of the game's messages.
+        Assert.Equal(sources.Append("proto/game.pb").Order(StringComparer.Ordinal), shippedNames);
+        var set = Google.Protobuf.Reflection.FileDescriptorSet.Parser.ParseFrom(KcmDLL.decryptFile(File.ReadAllBytes(Path.Combine(content, "proto", "game.pb"))));
+        Assert.Contains(set.File.Single(f => f.Name == "game.proto").MessageType, m => m.Name == "PongResp");
     }
 
     [Fact]
