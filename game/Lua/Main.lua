@@ -1,4 +1,6 @@
 -- Entry of the sample game: native modules and the per-frame events, then the game's own loop.
+local GameNet = require "GameNet"
+
 local frames = 0
 
 local function onUpdate(dt)
@@ -28,6 +30,7 @@ function Main(gameMain)
   UpdateEvent:Add(onUpdate)
   Log.Info("LuaStarter: Main running")
   loadLoginPanel()
+  GameNet.Start()
 end
 
 -- Frames the sample has seen since Main (for tests and the debugger).

@@ -28,6 +28,9 @@ public sealed record ClientOptions
     /// <summary>Start the dev servers on loopback inside the client (off with --no-dev-servers).</summary>
     public bool DevServers { get; init; } = true;
 
+    /// <summary>The game server's "host:port" for the scripts instead of the build configuration's (with --no-dev-servers).</summary>
+    public string? GameServer { get; init; }
+
     /// <summary>The per-user folder of the emulated device when no --data-dir is given; kept between runs.</summary>
     public string EffectiveDataDir => DataDir ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -42,6 +45,15 @@ public sealed record ClientOptions
         "desktop" => RuntimePlatform.LinuxPlayer,
         _ => throw new ArgumentException($"Unknown platform '{text}': use android, ios, windows or desktop."),
     };
+
+    /// <summary>Checks a "host:port" text: a host and a port from 1 to 65535.</summary>
+    public static string ParseHostPort(string text)
+    {
+        var colon = text.LastIndexOf(':');
+        if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
+            throw new ArgumentException($"Game server '{text}' is not host:port.");
+        return text;
+    }
 
     public static NetworkReachability ParseNetwork(string text) => text.ToLowerInvariant() switch
     {

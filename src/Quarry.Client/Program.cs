@@ -18,10 +18,11 @@ public static class Program
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the start scene (showcases)." };
         var logFile = new Option<string?>("--log-file") { Description = "Write every engine log line to FILE." };
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the dev servers inside the client." };
+        var gameServer = new Option<string?>("--game-server") { Description = "The game server (host:port) the scripts connect to, with --no-dev-servers (default: the build configuration's)." };
 
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
-            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile, noDevServers,
+            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile, noDevServers, gameServer,
         };
         root.SetAction(result =>
         {
@@ -53,6 +54,7 @@ public static class Program
                     Scene = result.GetValue(scene),
                     LogFile = result.GetValue(logFile),
                     DevServers = !result.GetValue(noDevServers),
+                    GameServer = result.GetValue(gameServer) is { } hostPort ? ClientOptions.ParseHostPort(hostPort) : null,
                 };
             }
             catch (ArgumentException e)

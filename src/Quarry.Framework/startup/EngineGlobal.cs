@@ -46,6 +46,15 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
     public static string? secretKey;
     public static int FrameRate = 60;
 
+    /// <summary>The game server's "host:port" that the scripts connect to: <see cref="devGameHost"/>, else the build configuration's.</summary>
+    public static string? gameHost;
+
+    /// <summary>
+    /// Set by a development client to the game server it started or was told to use; wins over the build
+    /// configuration, so that a server that had to take another port is still the one the scripts reach.
+    /// </summary>
+    public static string? devGameHost;
+
     /// <summary>True on the phones: assets come from bundles with a manifest and the hot update runs.</summary>
     public static bool BundleMode => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -110,6 +119,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         secretId = origin_secretId;
         origin_secretKey = config.secretKey;
         secretKey = origin_secretKey;
+        gameHost = devGameHost ?? config.gameHost;
     }
 
     // An absent template stays absent instead of failing the whole start-up.
@@ -126,6 +136,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         platform = (int)RuntimePlatform.Android;
         PublishCode1 = PublishCode2 = PublishCode3 = PublishCode4 = PublishCode5 = PublishCode6 = 0;
         origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
+        gameHost = devGameHost = null;
         FrameRate = 60;
     }
 

@@ -22,6 +22,9 @@ public partial class GameMain
         public string? secretId;
         public string? secretKey;
 
+        /// <summary>The game server's "host:port", for the scripts (not every build has one).</summary>
+        public string? gameHost;
+
         /// <summary>Parses the document; malformed text throws <see cref="JsonException"/>.</summary>
         public static Config Parse(string json) => JsonRecords.FromJson<Config>(json);
     }

@@ -116,7 +116,7 @@ public sealed class EngineGlobalTests : IDisposable
         var config = GameMain.Config.Parse("""
             { "channel": 9, "version1": 1, "version2": 2, "version3": 3, "version4": 4, "resVer2": 6,
               "resHost": "127.0.0.1:9000", "resUrl": "/res/{0}/{1}/version.json", "cfgUrl": "/cfg/static.json",
-              "loginUrl": "http://login", "secretId": "id", "secretKey": "key" }
+              "loginUrl": "http://login", "secretId": "id", "secretKey": "key", "gameHost": "127.0.0.1:17300" }
             """);
         EngineGlobal.ApplyConfig(config, "1");
         Assert.Equal((1, 2, 3, 4, 1, 6), (EngineGlobal.PublishCode1, EngineGlobal.PublishCode2, EngineGlobal.PublishCode3, EngineGlobal.PublishCode4, EngineGlobal.PublishCode5, EngineGlobal.PublishCode6));
@@ -126,6 +126,7 @@ public sealed class EngineGlobalTests : IDisposable
         Assert.Equal("/cfg/static.json", EngineGlobal.cfgUrl);
         Assert.Equal("http://login", EngineGlobal.loginUrl);
         Assert.Equal(("id", "id", "key", "key"), (EngineGlobal.origin_secretId, EngineGlobal.secretId, EngineGlobal.origin_secretKey, EngineGlobal.secretKey));
+        Assert.Equal("127.0.0.1:17300", EngineGlobal.gameHost);
     }
 
     [Fact]
@@ -137,5 +138,19 @@ public sealed class EngineGlobalTests : IDisposable
         Assert.Null(EngineGlobal.resUrl);
         Assert.Null(EngineGlobal.cfgUrl);
         Assert.Null(EngineGlobal.resHost);
+        Assert.Null(EngineGlobal.gameHost);
+    }
+
+    [Theory]
+    [InlineData(null, null, null)]
+    [InlineData("127.0.0.1:17300", null, "127.0.0.1:17300")]
+    // A client whose embedded server had to take another port points the scripts at it.
+    [InlineData("127.0.0.1:17300", "127.0.0.1:40001", "127.0.0.1:40001")]
+    [InlineData(null, "127.0.0.1:40001", "127.0.0.1:40001")]
+    public void The_game_host_is_the_clients_own_server_else_the_configurations(string? configured, string? dev, string? expected)
+    {
+        EngineGlobal.devGameHost = dev;
+        EngineGlobal.ApplyConfig(new GameMain.Config { gameHost = configured }, "1");
+        Assert.Equal(expected, EngineGlobal.gameHost);
     }
 }
