@@ -83,19 +83,21 @@ public sealed class DeviceInstallTests : IDisposable
     }
 
     [Fact]
-    public void The_client_loads_the_manifest_of_an_installed_device()
+    public void The_client_of_an_installed_device_loads_its_manifest_and_pings_the_game_server()
     {
         var (code, output) = RunTool(Path.Combine(RepoPaths.Root, "src", "Quarry.Pipeline", "bin", RepoPaths.Configuration, "net10.0", "Quarry.Pipeline.dll"),
             "install-device", "--data-dir", data.Path);
         Assert.True(code == 0, output);
         var log = data.Combine("client.log");
         (code, output) = RunTool(Path.Combine(RepoPaths.Root, "src", "Quarry.Client", "bin", RepoPaths.Configuration, "net10.0", "Quarry.Client.dll"),
-            "--headless", "--platform", "android", "--data-dir", data.Path, "--frames", "300", "--log-file", log);
+            "--headless", "--platform", "android", "--data-dir", data.Path, "--frames", "600", "--log-file", log);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO Manifest loadOver", lines);
         // The sample game's Main loads its prefab from the installed bundles.
         Assert.Contains("INFO LuaStarter: loaded loginpanel", lines);
+        // Its scripts load the installed descriptor set and ping the embedded game server.
+        Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 

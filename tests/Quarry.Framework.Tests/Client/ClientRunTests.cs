@@ -1,3 +1,6 @@
+using System.Net;
+using System.Net.Sockets;
+using Quarry.DevServer.Game;
 using Quarry.Tests.Shared;
 namespace Quarry.Framework.Tests.Client;
 
@@ -51,11 +54,56 @@ public sealed class ClientRunTests : IDisposable
     public void Headless_desktop_run_starts_the_sample_game_from_the_enciphered_content(string platform)
     {
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "300", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO LuaStarter: Main running", lines);
+        // The scripts read the descriptor set beside them and ping the embedded game server with it.
+        Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void With_the_usual_port_taken_the_scripts_still_reach_the_embedded_server()
+    {
+        // Something that accepts connections and never answers holds the usual port (unless another client does).
+        TcpListener? squatter = new(IPAddress.Loopback, GameServerOptions.DefaultPort);
+        try
+        {
+            squatter.Start();
+        }
+        catch (SocketException)
+        {
+            squatter = null;
+        }
+
+        try
+        {
+            var log = Path.Combine(dir, "L.txt");
+            var (code, output) = ClientProcess.Run(["--headless", "--platform", "desktop", "--frames", "300", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+            Assert.True(code == 0, output);
+            var lines = File.ReadAllLines(log);
+            Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
+            Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+        }
+        finally
+        {
+            squatter?.Stop();
+        }
+    }
+
+    [Fact]
+    public void Without_dev_servers_the_scripts_use_the_game_server_they_are_given()
+    {
+        using var server = GameServer.Start(new GameServerOptions());
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", "desktop", "--frames", "300", "--no-dev-servers",
+            "--game-server", "127.0.0.1:" + server.Port, "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        Assert.Contains($"INFO LuaStarter: connecting to the game server at 127.0.0.1:{server.Port}", lines);
+        Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
+        Assert.DoesNotContain(lines, l => l.Contains("Game server: listening", StringComparison.Ordinal));
     }
 
     [Fact]
@@ -79,6 +127,8 @@ public sealed class ClientRunTests : IDisposable
     [InlineData("--platform", "phone", "Unknown platform 'phone'")]
     [InlineData("--network", "wifi", "Unknown network 'wifi'")]
     [InlineData("--fixed-delta", "-1", "not a positive number")]
+    [InlineData("--game-server", "localhost", "is not host:port")]
+    [InlineData("--game-server", "localhost:70000", "is not host:port")]
     public void Bad_options_are_refused_with_a_clear_message(string option, string value, string message)
     {
         var (code, output) = ClientProcess.Run(["--headless", "--frames", "1", option, value, "--data-dir", Path.Combine(dir, "data")]);

@@ -82,6 +82,9 @@ public sealed class LuaNetScriptHostTests : IDisposable
     [InlineData("KLuaUtil = {}")]
     [InlineData("KLuaUtil = { GetMetatableLua = function(obj) return 5 end }")]
     [InlineData("KLuaUtil = { GetMetatableLua = function(obj) return {} end }")]
+    // An error inside the helper or its __index makes the class unreachable too, rather than failing every Dispatch.
+    [InlineData("KLuaUtil = { GetMetatableLua = function(obj) error('helper failed') end }")]
+    [InlineData("KLuaUtil = { GetMetatableLua = function(obj) return { __index = function() error('index failed') end } end }")]
     public void Without_a_usable_metatable_helper_the_scripts_get_nothing_and_one_warning(string helper)
     {
         using var log = new LogCapture();
