@@ -2,7 +2,10 @@ using KeraLua;
 
 namespace Quarry.Pipeline;
 
-/// <summary>Content checked like code: every Lua file compiles, every scene and prefab document resolves its asset references.</summary>
+/// <summary>
+/// Content checked like code: every Lua file compiles, the protocol descriptions compile, every scene and
+/// prefab document resolves its asset references.
+/// </summary>
 public static class ContentCheck
 {
     /// <summary>Every problem found, one line each naming the file; empty when the content is sound.</summary>
@@ -16,6 +19,14 @@ public static class ContentCheck
                 continue;
             if (CompileError(File.ReadAllBytes(Path.Combine(root, ContentLayout.ScriptsSource, relative)), ContentLayout.ScriptsSource + "/" + relative) is { } error)
                 problems.Add(error);
+        }
+        try
+        {
+            ProtoCompiler.Compile(root);
+        }
+        catch (PipelineException e)
+        {
+            problems.Add(e.Message);
         }
         GameContent content;
         try

@@ -107,7 +107,7 @@ public static class Program
     private static Command CheckCommand(TextWriter stdout, TextWriter stderr)
     {
         var game = GameOption();
-        var command = new Command("check", "Checks that every Lua file compiles and every scene and prefab resolves its asset references.") { game };
+        var command = new Command("check", "Checks that every Lua file and protocol description compiles and every scene and prefab resolves its asset references.") { game };
         command.SetAction(result =>
         {
             var problems = ContentCheck.Run(result.GetValue(game)!);

@@ -156,11 +156,13 @@ public sealed class BundleBuildTests : IDisposable
     {
         game.File("Lua/Bad1.lua", "x = = 1");
         game.File("Lua/Bad2.lua", "end");
+        game.File("proto/bad.proto", "message {");
         game.File("UI/Login/Login.prefab.json", """{ "root": { "x": { "$asset": "nope.txt" } } }""");
         var problems = ContentCheck.Run(game.Path);
         Assert.Collection(problems,
             p => Assert.StartsWith("Lua/Bad1.lua:1:", p, StringComparison.Ordinal),
             p => Assert.StartsWith("Lua/Bad2.lua:1:", p, StringComparison.Ordinal),
+            p => Assert.StartsWith("proto/bad.proto does not compile: bad.proto:1:", p, StringComparison.Ordinal),
             p => Assert.Equal("UI/Login/Login.prefab.json: asset reference 'nope.txt' names no content file", p));
     }
 
