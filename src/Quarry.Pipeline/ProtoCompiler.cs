@@ -31,6 +31,9 @@ public static class ProtoCompiler
         var files = SourceFolder.Files(root).Where(f => f.EndsWith(".proto", StringComparison.OrdinalIgnoreCase)).ToList();
         if (files.Count == 0)
             return [];
+        // protoc reads an argument that starts so as an option or a file of arguments, not as a description.
+        if (files.FirstOrDefault(f => f[0] is '-' or '@') is { } odd)
+            throw new PipelineException($"{Source}/{odd}: a description's path may not start with '-' or '@'");
         var protoc = FindProtoc();
         var imports = FindImports(protoc);
         var sets = new List<DescriptorSet>();

@@ -85,6 +85,8 @@ public sealed class ProtoCompilerTests : IDisposable
         { "syntax error", "proto/game.proto", "syntax = \"proto3\";\nmessage Move { int32 x = ; }\n", "proto/game.proto does not compile: game.proto:2" },
         { "missing import", "proto/game.proto", "syntax = \"proto3\";\nimport \"nowhere.proto\";\n", "proto/game.proto does not compile:" },
         { "shadows a script file", "Lua/proto/GAME.pb", "plain", "Lua/proto/game.pb is also compiled from proto/" },
+        { "named like an option", "proto/--plugin=protoc-gen-x=x.proto", "syntax = \"proto3\";\n", "may not start with '-' or '@'" },
+        { "named like an argument file", "proto/@args.proto", "syntax = \"proto3\";\n", "may not start with '-' or '@'" },
     };
 
     [Theory]
