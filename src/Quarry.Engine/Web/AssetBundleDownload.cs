@@ -8,6 +8,9 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private readonly string location;
     private readonly Hash128? version;
     private MemoryStream buffer = new();
+    // With an announced length the body goes straight into an array of that size: no stream copy at the end.
+    private byte[]? exact;
+    private int filled;
     private AssetBundleFile? parsed;
     private AssetBundle? bundle;
 
@@ -39,15 +42,35 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void Begin(long? contentLength)
     {
-        buffer = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength.Value) : new MemoryStream();
+        exact = contentLength is > 0 and < int.MaxValue ? new byte[(int)contentLength.Value] : null;
+        filled = 0;
+        buffer = new MemoryStream();
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> data) => buffer.Write(data);
+    protected internal override void Receive(ReadOnlySpan<byte> data)
+    {
+        if (exact != null && filled + data.Length <= exact.Length)
+        {
+            data.CopyTo(exact.AsSpan(filled));
+            filled += data.Length;
+            return;
+        }
+
+        // More than announced: fall back to the stream with what came so far.
+        if (exact != null)
+        {
+            buffer.Write(exact, 0, filled);
+            exact = null;
+        }
+
+        buffer.Write(data);
+    }
 
     // Runs on the request's worker: the check (and the cache write) stay off the main thread.
     protected internal override void Complete()
     {
-        var bytes = buffer.ToArray();
+        var bytes = exact != null && filled == exact.Length ? exact : exact != null ? exact[..filled] : buffer.ToArray();
+        exact = null;
         buffer = new MemoryStream();
         try
         {
@@ -81,6 +104,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void Fail()
     {
+        exact = null;
         buffer = new MemoryStream();
         parsed = null;
     }

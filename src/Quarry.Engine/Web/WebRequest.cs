@@ -254,12 +254,20 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref contentLength, stream.Length);
             var handler = DownloadHandler;
             handler.Begin(stream.Length);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, aborted.Token).ConfigureAwait(false)) > 0)
+            // Pooled: many small reads at once (a frame's bundle loads) would otherwise each take a fresh buffer.
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+            try
             {
-                handler.Receive(buffer.AsSpan(0, read));
-                AddDownloaded(read);
+                int read;
+                while ((read = await stream.ReadAsync(buffer, aborted.Token).ConfigureAwait(false)) > 0)
+                {
+                    handler.Receive(buffer.AsSpan(0, read));
+                    AddDownloaded(read);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
 
             handler.Complete();
