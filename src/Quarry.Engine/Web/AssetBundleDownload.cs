@@ -14,15 +14,23 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private AssetBundleFile? parsed;
     private AssetBundle? bundle;
 
-    internal DownloadHandlerAssetBundle(string location, Hash128? version, bool fromCache)
+    internal DownloadHandlerAssetBundle(string location, Hash128? version)
     {
         this.location = location;
         this.version = version;
-        FromCache = fromCache;
     }
 
-    /// <summary>Whether the body came from the bundle cache rather than the network.</summary>
-    public bool FromCache { get; }
+    /// <summary>Whether the body came from the bundle cache rather than the network (known once the request runs).</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>The cached copy to read instead of the network, decided on the request's worker (the check touches the disk).</summary>
+    internal string? CachedCopy()
+    {
+        if (version is not { IsValid: true } hash || !Caching.IsVersionCached(location, hash))
+            return null;
+        FromCache = true;
+        return Caching.CachePath(location, hash);
+    }
 
     /// <summary>Why the body is not a bundle, when it is not.</summary>
     public string? Error { get; private set; }
@@ -126,7 +134,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 public static class WebRequestAssetBundle
 {
     public static WebRequest GetAssetBundle(string url) =>
-        new(url) { DownloadHandler = new DownloadHandlerAssetBundle(url, null, fromCache: false) };
+        new(url) { DownloadHandler = new DownloadHandlerAssetBundle(url, null) };
 
     /// <summary>
     /// The version <paramref name="hash"/> of the bundle at <paramref name="url"/>: read from the bundle cache
@@ -135,11 +143,7 @@ public static class WebRequestAssetBundle
     /// <remarks><paramref name="crc"/> 0 skips the checksum; the bundle's own digest is checked on every read anyway.</remarks>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
     {
-        var cached = hash.IsValid && Caching.IsVersionCached(url, hash);
-        return new WebRequest(url)
-        {
-            DownloadHandler = new DownloadHandlerAssetBundle(url, hash, cached),
-            LocalSource = cached ? Caching.CachePath(url, hash) : null,
-        };
+        var handler = new DownloadHandlerAssetBundle(url, hash);
+        return new WebRequest(url) { DownloadHandler = handler, LocalSource = handler.CachedCopy };
     }
 }
