@@ -48,12 +48,12 @@ public sealed class BundleBuildTests : IDisposable
         var images = AssetBundleFile.Parse(Out("Bundle/images"), "images");
         Assert.Equal([("assets/rawresources/images/icons.png", "Texture2D", -1), ("icon_a", "Sprite", 0), ("icon_b", "Sprite", 0)],
             images.Records.Select(x => (x.Name, x.Type, x.Parent)));
-        Assert.Contains("\"rect\":[8,0,8,8]", Encoding.UTF8.GetString(images.Records[2].Data), StringComparison.Ordinal);
+        Assert.Contains("\"rect\":[8,0,8,8]", Encoding.UTF8.GetString(images.Records[2].Data.Span), StringComparison.Ordinal);
 
         var login = AssetBundleFile.Parse(Out("Bundle/ui/login"), "ui/login");
         var record = Assert.Single(login.Records);
         Assert.Equal(("assets/rawresources/ui/login/login.prefab", "Prefab"), (record.Name, record.Type));
-        var text = Encoding.UTF8.GetString(record.Data);
+        var text = Encoding.UTF8.GetString(record.Data.Span);
         Assert.Contains("\"$asset\":\"assets/rawresources/images/icons.png#icon_a\"", text, StringComparison.Ordinal);
         Assert.Contains("\"$asset\":\"assets/rawresources/common/readme.txt\"", text, StringComparison.Ordinal);
         Assert.Equal(["common", "images"], login.Dependencies);
@@ -116,7 +116,7 @@ public sealed class BundleBuildTests : IDisposable
         Assert.Equal(2, r.Scripts);
         var lua = AssetBundleFile.Parse(Out("luabundle.bundle"), "luabundle.bundle");
         Assert.Equal(["assets/lua/main.lua.bytes", "assets/lua/ui/panel.lua.bytes"], lua.Records.Select(x => x.Name));
-        Assert.Equal("function Main() return 1 end", Encoding.UTF8.GetString(KcmDLL.decryptFile(lua.Records[0].Data)));
+        Assert.Equal("function Main() return 1 end", Encoding.UTF8.GetString(KcmDLL.decryptFile(lua.Records[0].Data.ToArray())));
         Assert.Equal("return { show = function() end }", Encoding.UTF8.GetString(KcmDLL.decryptFile(Out("Content/Lua/ui/Panel.lua"))));
         Assert.Equal("""{ "version1": 1 }""", Encoding.UTF8.GetString(KcmDLL.decryptFile(Out("Resources/Origin/config.bytes"))));
         Assert.False(Directory.Exists(output.Combine("Bundle/scenes")));

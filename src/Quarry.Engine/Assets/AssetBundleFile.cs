@@ -53,7 +53,7 @@ public sealed class AssetBundleFile
                 WriteString(w, r.Type);
                 w.Write(r.Parent);
                 w.Write(r.Data.Length);
-                w.Write(r.Data);
+                w.Write(r.Data.Span);
             }
         }
         var body = payload.ToArray();
@@ -68,8 +68,9 @@ public sealed class AssetBundleFile
 
     /// <summary>Reads a bundle file; anything short of an intact one throws naming <paramref name="location"/>.</summary>
     /// <exception cref="InvalidAssetBundleException">The bytes are not an intact bundle file.</exception>
-    public static AssetBundleFile Parse(ReadOnlySpan<byte> bytes, string location)
+    public static AssetBundleFile Parse(ReadOnlyMemory<byte> file, string location)
     {
+        var bytes = file.Span;
         if (bytes.Length < HeaderLength + DigestLength || !bytes[..4].SequenceEqual(Magic))
             throw new InvalidAssetBundleException(location, "not a bundle file");
         var version = BinaryPrimitives.ReadUInt16LittleEndian(bytes[4..]);
@@ -82,7 +83,7 @@ public sealed class AssetBundleFile
         XxHash128.Hash(bytes[..^DigestLength], digest);
         if (!digest.SequenceEqual(bytes[^DigestLength..]))
             throw new InvalidAssetBundleException(location, "damaged (checksum mismatch)");
-        var r = new Reader(bytes.Slice(HeaderLength, (int)length), location);
+        var r = new Reader(file.Slice(HeaderLength, (int)length), location);
         var name = r.String();
         var dependencies = new string[r.Count(4)];
         for (var i = 0; i < dependencies.Length; i++)
@@ -109,9 +110,10 @@ public sealed class AssetBundleFile
         w.Write(b);
     }
 
-    private ref struct Reader(ReadOnlySpan<byte> data, string location)
+    private ref struct Reader(ReadOnlyMemory<byte> memory, string location)
     {
-        private readonly ReadOnlySpan<byte> data = data;
+        private readonly ReadOnlyMemory<byte> memory = memory;
+        private readonly ReadOnlySpan<byte> data = memory.Span;
         private int pos;
 
         public readonly bool End => pos == data.Length;
@@ -134,10 +136,11 @@ public sealed class AssetBundleFile
             return n;
         }
 
-        public byte[] Bytes()
+        /// <summary>A view of the next length-prefixed payload (no copy).</summary>
+        public ReadOnlyMemory<byte> Bytes()
         {
             var n = Count(1);
-            var b = data.Slice(pos, n).ToArray();
+            var b = memory.Slice(pos, n);
             pos += n;
             return b;
         }
@@ -146,7 +149,7 @@ public sealed class AssetBundleFile
         {
             try
             {
-                return new UTF8Encoding(false, true).GetString(Bytes());
+                return new UTF8Encoding(false, true).GetString(Bytes().Span);
             }
             catch (DecoderFallbackException e)
             {

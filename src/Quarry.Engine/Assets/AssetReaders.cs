@@ -22,8 +22,8 @@ public static class AssetReaders
     static AssetReaders()
     {
         Register(TextAssetType, typeof(TextAsset), static (r, _) => new TextAsset(ShortName(r.Name), r.Data));
-        Register(PrefabType, typeof(PrefabAsset), static (r, _) => PrefabAsset.FromJson(ShortName(r.Name), Encoding.UTF8.GetString(r.Data), r.Name));
-        Register(ManifestType, typeof(AssetBundleManifest), static (r, _) => AssetBundleManifest.FromJson(Encoding.UTF8.GetString(r.Data)));
+        Register(PrefabType, typeof(PrefabAsset), static (r, _) => PrefabAsset.FromJson(ShortName(r.Name), Encoding.UTF8.GetString(r.Data.Span), r.Name));
+        Register(ManifestType, typeof(AssetBundleManifest), static (r, _) => AssetBundleManifest.FromJson(Encoding.UTF8.GetString(r.Data.Span)));
     }
 
     /// <summary>Registers (or replaces) the reader of <paramref name="typeTag"/>, whose objects are <paramref name="assetType"/>.</summary>

@@ -33,9 +33,9 @@ internal static class RenderingAssets
     /// <summary>Bundle readers: images ("Texture2D"), their sprites (sub-assets with a pixel rectangle, pivot and border) and fonts.</summary>
     public static void RegisterBundleReaders()
     {
-        AssetReaders.Register("Texture2D", typeof(Texture2D), static (r, _) => Named(Texture2D.Decode(r.Data, r.Name), AssetReaders.ShortName(r.Name)));
+        AssetReaders.Register("Texture2D", typeof(Texture2D), static (r, _) => Named(Texture2D.Decode(r.Data.ToArray(), r.Name), AssetReaders.ShortName(r.Name)));
         AssetReaders.Register("Sprite", typeof(Sprite), static (r, parent) => BundleSprite(r, parent));
-        AssetReaders.Register("Font", typeof(Font), static (r, _) => FontLibrary.LoadBytes(r.Data, r.Name));
+        AssetReaders.Register("Font", typeof(Font), static (r, _) => FontLibrary.LoadBytes(r.Data.ToArray(), r.Name));
     }
 
     private static Sprite BundleSprite(BundleRecord record, EngineObject? parent)
@@ -45,7 +45,7 @@ internal static class RenderingAssets
         SpriteFile doc;
         try
         {
-            doc = JsonSerializer.Deserialize<SpriteFile>(record.Data, options) ?? new SpriteFile(null, null, null, null);
+            doc = JsonSerializer.Deserialize<SpriteFile>(record.Data.Span, options) ?? new SpriteFile(null, null, null, null);
         }
         catch (JsonException e)
         {

@@ -8,18 +8,29 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private readonly string location;
     private readonly Hash128? version;
     private MemoryStream buffer = new();
+    // With an announced length the body goes straight into an array of that size: no stream copy at the end.
+    private byte[]? exact;
+    private int filled;
     private AssetBundleFile? parsed;
     private AssetBundle? bundle;
 
-    internal DownloadHandlerAssetBundle(string location, Hash128? version, bool fromCache)
+    internal DownloadHandlerAssetBundle(string location, Hash128? version)
     {
         this.location = location;
         this.version = version;
-        FromCache = fromCache;
     }
 
-    /// <summary>Whether the body came from the bundle cache rather than the network.</summary>
-    public bool FromCache { get; }
+    /// <summary>Whether the body came from the bundle cache rather than the network (known once the request runs).</summary>
+    public bool FromCache { get; private set; }
+
+    /// <summary>The cached copy to read instead of the network, decided on the request's worker (the check touches the disk).</summary>
+    internal string? CachedCopy()
+    {
+        if (version is not { IsValid: true } hash || !Caching.IsVersionCached(location, hash))
+            return null;
+        FromCache = true;
+        return Caching.CachePath(location, hash);
+    }
 
     /// <summary>Why the body is not a bundle, when it is not.</summary>
     public string? Error { get; private set; }
@@ -39,15 +50,35 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void Begin(long? contentLength)
     {
-        buffer = contentLength is > 0 and < int.MaxValue ? new MemoryStream((int)contentLength.Value) : new MemoryStream();
+        exact = contentLength is > 0 and < int.MaxValue ? new byte[(int)contentLength.Value] : null;
+        filled = 0;
+        buffer = new MemoryStream();
     }
 
-    protected internal override void Receive(ReadOnlySpan<byte> data) => buffer.Write(data);
+    protected internal override void Receive(ReadOnlySpan<byte> data)
+    {
+        if (exact != null && filled + data.Length <= exact.Length)
+        {
+            data.CopyTo(exact.AsSpan(filled));
+            filled += data.Length;
+            return;
+        }
+
+        // More than announced: fall back to the stream with what came so far.
+        if (exact != null)
+        {
+            buffer.Write(exact, 0, filled);
+            exact = null;
+        }
+
+        buffer.Write(data);
+    }
 
     // Runs on the request's worker: the check (and the cache write) stay off the main thread.
     protected internal override void Complete()
     {
-        var bytes = buffer.ToArray();
+        var bytes = exact != null && filled == exact.Length ? exact : exact != null ? exact[..filled] : buffer.ToArray();
+        exact = null;
         buffer = new MemoryStream();
         try
         {
@@ -81,6 +112,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 
     protected internal override void Fail()
     {
+        exact = null;
         buffer = new MemoryStream();
         parsed = null;
     }
@@ -102,7 +134,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
 public static class WebRequestAssetBundle
 {
     public static WebRequest GetAssetBundle(string url) =>
-        new(url) { DownloadHandler = new DownloadHandlerAssetBundle(url, null, fromCache: false) };
+        new(url) { DownloadHandler = new DownloadHandlerAssetBundle(url, null) };
 
     /// <summary>
     /// The version <paramref name="hash"/> of the bundle at <paramref name="url"/>: read from the bundle cache
@@ -111,11 +143,7 @@ public static class WebRequestAssetBundle
     /// <remarks><paramref name="crc"/> 0 skips the checksum; the bundle's own digest is checked on every read anyway.</remarks>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
     {
-        var cached = hash.IsValid && Caching.IsVersionCached(url, hash);
-        return new WebRequest(url)
-        {
-            DownloadHandler = new DownloadHandlerAssetBundle(url, hash, cached),
-            LocalSource = cached ? Caching.CachePath(url, hash) : null,
-        };
+        var handler = new DownloadHandlerAssetBundle(url, hash);
+        return new WebRequest(url) { DownloadHandler = handler, LocalSource = handler.CachedCopy };
     }
 }

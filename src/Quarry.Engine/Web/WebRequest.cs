@@ -72,8 +72,11 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
     /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
-    /// <summary>A local file answering in place of <see cref="Url"/> (a cached copy); the network is not touched.</summary>
-    internal string? LocalSource { get; init; }
+    /// <summary>
+    /// Asked on the request's worker before anything is read: a local file answering in place of
+    /// <see cref="Url"/> (a cached copy, so the network is not touched), or none.
+    /// </summary>
+    internal Func<string?>? LocalSource { get; init; }
 
     public bool IsDone => isDone;
 
@@ -188,8 +191,8 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            if (LocalSource != null)
-                await ReadFileAsync(LocalSource).ConfigureAwait(false);
+            if (LocalSource?.Invoke() is { } local)
+                await ReadFileAsync(local).ConfigureAwait(false);
             else if (TryLocalPath(Url, out var path))
                 await ReadFileAsync(path).ConfigureAwait(false);
             else
@@ -254,12 +257,20 @@ public sealed class WebRequest : IDisposable
             Interlocked.Exchange(ref contentLength, stream.Length);
             var handler = DownloadHandler;
             handler.Begin(stream.Length);
-            var buffer = new byte[81920];
-            int read;
-            while ((read = await stream.ReadAsync(buffer, aborted.Token).ConfigureAwait(false)) > 0)
+            // Pooled: many small reads at once (a frame's bundle loads) would otherwise each take a fresh buffer.
+            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+            try
             {
-                handler.Receive(buffer.AsSpan(0, read));
-                AddDownloaded(read);
+                int read;
+                while ((read = await stream.ReadAsync(buffer, aborted.Token).ConfigureAwait(false)) > 0)
+                {
+                    handler.Receive(buffer.AsSpan(0, read));
+                    AddDownloaded(read);
+                }
+            }
+            finally
+            {
+                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
             }
 
             handler.Complete();

@@ -9,10 +9,47 @@ namespace Quarry.Framework;
 public partial class AssetLoaderInstance
 {
     /// <summary>The default asynchronous loader: the bundle with its dependencies, then the asset; the bundles are released when the load ends.</summary>
-    public IObservable<EngineObject?> LoadCore(AssetEntry entry) =>
-        WhenManifestLoaded()
-            .SelectMany(_ => GetAssetBundleWithDependencies(entry.BundleEntry, 8))
-            .SelectMany(reference => entry.LoadFrom(reference.Bundle).Finally(reference.Dispose));
+    public IObservable<EngineObject?> LoadCore(AssetEntry entry) => Observable.Create<EngineObject?>(observer =>
+    {
+        // Written out rather than composed: this runs once per asset load and the operator chain cost more than the load.
+        BundleReference? held = null;
+        IDisposable? assetLoad = null;
+        void Release()
+        {
+            held?.Dispose();
+            held = null;
+        }
+
+        var bundleLoad = AfterManifest(() => GetAssetBundleWithDependencies(entry.BundleEntry, 8)).Subscribe(
+            reference =>
+            {
+                held = reference;
+                assetLoad = entry.LoadFrom(reference.Bundle).Subscribe(
+                    observer.OnNext,
+                    error =>
+                    {
+                        Release();
+                        observer.OnError(error);
+                    },
+                    () =>
+                    {
+                        Release();
+                        observer.OnCompleted();
+                    });
+            },
+            observer.OnError,
+            () =>
+            {
+                if (assetLoad is null)
+                    observer.OnCompleted();
+            });
+        return Disposable.Create(() =>
+        {
+            bundleLoad.Dispose();
+            assetLoad?.Dispose();
+            Release();
+        });
+    });
 
     /// <summary>The default synchronous loader; none while the manifest is not loaded.</summary>
     public EngineObject? LoadSyncCore(AssetEntry entry)
@@ -25,11 +62,20 @@ public partial class AssetLoaderInstance
 
     /// <summary>One bundle without its dependencies, once the manifest is loaded; the caller disposes the reference.</summary>
     public IObservable<BundleReference> GetAssetBundle(BundleEntry entry) =>
-        WhenManifestLoaded().SelectMany(_ => GetAssetBundle(NormToActualName(entry.NormName)));
+        AfterManifest(() => GetAssetBundle(NormToActualName(entry.NormName)));
 
-    /// <summary>A bundle and every dependency, at most <paramref name="maxConcurrent"/> fetched at once; the reference holds them all.</summary>
+    /// <summary>Subscribes to <paramref name="next"/> once the manifest is loaded: at once when it already is.</summary>
+    private IObservable<T> AfterManifest<T>(Func<IObservable<T>> next) => Observable.Create<T>(observer =>
+        ManifestStatus == ManifestStatus.Loaded
+            ? next().Subscribe(observer)
+            : WhenManifestLoaded().SelectMany(_ => next()).Subscribe(observer));
+
+    /// <summary>
+    /// A bundle and every dependency, at most <paramref name="maxConcurrent"/> fetched at once and started in
+    /// manifest order; the reference holds them all. One failure cancels the rest and releases what was taken.
+    /// </summary>
     public IObservable<BundleReference> GetAssetBundleWithDependencies(BundleEntry entry, int maxConcurrent = 8) =>
-        WhenManifestLoaded().SelectMany(_ => Observable.Create<BundleReference>(observer =>
+        AfterManifest(() => Observable.Create<BundleReference>(observer =>
         {
             if (!ManifestContains(entry))
             {
@@ -39,53 +85,75 @@ public partial class AssetLoaderInstance
 
             var actual = NormToActualName(entry.NormName);
             var dependencies = Manifest!.GetAllDependencies(actual);
-            var holder = new CompositeDisposable(dependencies.Length + 1);
+            var names = new string[dependencies.Length + 1];
+            names[0] = actual;
+            dependencies.CopyTo(names, 1);
+            var holder = new CompositeDisposable(names.Length);
+            var lookups = new IDisposable?[names.Length];
+            var limit = Math.Max(1, maxConcurrent);
+            int next = 0, running = 0, done = 0;
+            bool stopped = false, handedOut = false;
             BundleReference? main = null;
-            var lookups = new List<IObservable<Unit>>(dependencies.Length + 1)
+
+            void Stop()
             {
-                GetAssetBundle(actual).Select(reference =>
-                {
-                    main = reference;
-                    holder.Add(reference);
-                    m_Bundles[actual] = reference.Bundle;
-                    return Unit.Default;
-                }),
-            };
-            foreach (var dependency in dependencies)
-            {
-                lookups.Add(GetAssetBundle(dependency).Select(reference =>
-                {
-                    holder.Add(reference);
-                    m_Bundles[dependency] = reference.Bundle;
-                    return Unit.Default;
-                }));
+                stopped = true;
+                foreach (var lookup in lookups)
+                    lookup?.Dispose();
             }
 
-            var handedOut = false;
-            var running = lookups.Merge(Math.Max(1, maxConcurrent)).Subscribe(
-                _ => { },
-                error =>
+            void StartMore()
+            {
+                // A lookup of a known bundle ends inside Subscribe, which starts the next one from here again.
+                while (!stopped && running < limit && next < names.Length)
                 {
-                    holder.Dispose();
-                    observer.OnError(error);
-                },
-                () =>
-                {
-                    if (main is null)
-                    {
-                        holder.Dispose();
-                    }
-                    else
-                    {
-                        handedOut = true;
-                        observer.OnNext(new BundleReference(main.Bundle, holder));
-                    }
+                    var index = next++;
+                    var name = names[index];
+                    running++;
+                    lookups[index] = GetAssetBundle(name).Subscribe(
+                        reference =>
+                        {
+                            if (index == 0)
+                                main = reference;
+                            holder.Add(reference);
+                            m_Bundles[name] = reference.Bundle;
+                        },
+                        error =>
+                        {
+                            if (stopped)
+                                return;
+                            Stop();
+                            holder.Dispose();
+                            observer.OnError(error);
+                        },
+                        () =>
+                        {
+                            running--;
+                            if (++done < names.Length)
+                            {
+                                StartMore();
+                                return;
+                            }
 
-                    observer.OnCompleted();
-                });
+                            if (main is null)
+                            {
+                                holder.Dispose();
+                            }
+                            else
+                            {
+                                handedOut = true;
+                                observer.OnNext(new BundleReference(main.Bundle, holder));
+                            }
+
+                            observer.OnCompleted();
+                        });
+                }
+            }
+
+            StartMore();
             return Disposable.Create(() =>
             {
-                running.Dispose();
+                Stop();
                 if (!handedOut)
                     holder.Dispose();
             });

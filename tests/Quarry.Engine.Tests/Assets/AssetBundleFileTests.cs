@@ -9,8 +9,8 @@ public sealed class AssetBundleFileTests
         var parsed = AssetBundleFile.Parse(original.ToBytes(), "mem");
         Assert.Equal(original.Name, parsed.Name);
         Assert.Equal(original.Dependencies, parsed.Dependencies);
-        Assert.Equal(original.Records.Select(r => (r.Name, r.Type, r.Parent, Convert.ToHexString(r.Data))),
-            parsed.Records.Select(r => (r.Name, r.Type, r.Parent, Convert.ToHexString(r.Data))));
+        Assert.Equal(original.Records.Select(r => (r.Name, r.Type, r.Parent, Convert.ToHexString(r.Data.Span))),
+            parsed.Records.Select(r => (r.Name, r.Type, r.Parent, Convert.ToHexString(r.Data.Span))));
         Assert.Equal(original.ToBytes(), parsed.ToBytes());
     }
 
@@ -41,7 +41,7 @@ public sealed class AssetBundleFileTests
     [Fact]
     public void A_sub_asset_must_follow_its_main_asset()
     {
-        var bad = new AssetBundleFile("x", [], [new BundleRecord("a", "TestSubImage", 0, [])]);
+        var bad = new AssetBundleFile("x", [], [new BundleRecord("a", "TestSubImage", 0, Array.Empty<byte>())]);
         Assert.Throws<ArgumentException>(() => bad.ToBytes());
     }
 

@@ -129,7 +129,7 @@ public sealed class AssetBundleTests : IDisposable
     [Fact]
     public void An_asset_of_a_type_without_a_reader_is_none_with_an_error()
     {
-        var file = new AssetBundleFile("audio", [], [new BundleRecord("assets/rawresources/a.wav", "NoSuchType", -1, [1])]);
+        var file = new AssetBundleFile("audio", [], [new BundleRecord("assets/rawresources/a.wav", "NoSuchType", -1, new byte[] { 1 })]);
         var bundle = AssetBundle.LoadFromMemory(file.ToBytes(), "mem");
         Assert.Null(bundle.LoadAsset("a"));
         Assert.Empty(bundle.LoadAllAssets());

@@ -36,7 +36,7 @@ public static class BundleFixtures
 {
     static BundleFixtures()
     {
-        AssetReaders.Register("TestImage", typeof(TestImage), static (r, _) => new TestImage(AssetReaders.ShortName(r.Name), r.Data));
+        AssetReaders.Register("TestImage", typeof(TestImage), static (r, _) => new TestImage(AssetReaders.ShortName(r.Name), r.Data.ToArray()));
         AssetReaders.Register("TestSubImage", typeof(TestSubImage), static (r, parent) => new TestSubImage(r.Name, (TestImage)parent!));
     }
 
@@ -52,9 +52,9 @@ public static class BundleFixtures
         Text("assets/rawresources/ui/readme.txt", "hello"),
         new("assets/rawresources/ui/login.prefab", AssetReaders.PrefabType, -1,
             Encoding.UTF8.GetBytes("""{ "root": { "name": "Login", "components": [ { "type": "TextHolder", "fields": { "Text": { "$asset": "assets/rawresources/ui/readme.txt" }, "Icon": { "$asset": "assets/rawresources/ui/icons.png#icon_b" } } } ] } }""")),
-        new("assets/rawresources/ui/icons.png", "TestImage", -1, [1, 2, 3]),
-        new("icon_a", "TestSubImage", 2, []),
-        new("icon_b", "TestSubImage", 2, []),
+        new("assets/rawresources/ui/icons.png", "TestImage", -1, new byte[] { 1, 2, 3 }),
+        new("icon_a", "TestSubImage", 2, Array.Empty<byte>()),
+        new("icon_b", "TestSubImage", 2, Array.Empty<byte>()),
         Text("assets/rawresources/ui/login.txt", "same short name as the prefab"),
     ]);
 }

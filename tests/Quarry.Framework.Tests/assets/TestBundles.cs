@@ -41,7 +41,7 @@ internal static class TestBundles
                 var parent = records.Count;
                 records.Add(new BundleRecord(asset.Name, asset.Type, -1, asset.Data));
                 foreach (var part in asset.Parts ?? [])
-                    records.Add(new BundleRecord(part, asset.PartType, parent, []));
+                    records.Add(new BundleRecord(part, asset.PartType, parent, Array.Empty<byte>()));
             }
 
             var bytes = new AssetBundleFile(bundle.Name, deps, records).ToBytes();

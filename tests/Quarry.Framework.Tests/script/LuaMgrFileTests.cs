@@ -175,7 +175,7 @@ public sealed class LuaMgrFileTests
         var bundle = new AssetBundleFile("luabundle", [],
         [
             new BundleRecord("assets/lua/ui/panel.lua.bytes", AssetReaders.TextAssetType, -1, KcmDLL.encryptFile(Encoding.UTF8.GetBytes("return 'panel'"))),
-            new BundleRecord("assets/lua/proto/game.pb.bytes", AssetReaders.TextAssetType, -1, [1, 2, 3]),
+            new BundleRecord("assets/lua/proto/game.pb.bytes", AssetReaders.TextAssetType, -1, new byte[] { 1, 2, 3 }),
         ]);
         File.WriteAllBytes(Path.Combine(lua.Host.PackagedDataDirectory, "luabundle.bundle"), bundle.ToBytes());
         var run = CoroutineManager.Instance.StartCoroutine(lua.Mgr.LoadLuaAssetBundle());
