@@ -44,10 +44,19 @@ public sealed class LuaStartStationTests : IDisposable
     [Fact]
     public void The_sample_game_starts_from_the_packaged_content_and_runs_every_frame()
     {
-        foreach (var file in Directory.GetFiles(GameLuaFolder(), "*.lua", SearchOption.AllDirectories))
-            lua.Write(Path.GetRelativePath(GameLuaFolder(), file), File.ReadAllText(file), ContentLua);
+        // The game's scripts and descriptor sets, laid out as the content build ships them.
+        foreach (var file in Quarry.Pipeline.ScriptContent.Load(Path.GetDirectoryName(GameLuaFolder())!))
+        {
+            var path = Path.Combine(ContentLua, file.Path);
+            Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+            File.WriteAllBytes(path, KcmDLL.encryptFile(file.Bytes));
+        }
+        using var server = Quarry.DevServer.Game.GameServer.Start(new Quarry.DevServer.Game.GameServerOptions());
+        main.ConfigReader = () => $$"""{ "gameHost": "127.0.0.1:{{server.Port}}" }""";
         Boot();
         Assert.Contains("LuaStarter: Main running", lua.Host.Logs.Texts(LogLevel.Info));
+        lua.Host.StepUntil(() => lua.Host.Logs.Texts(LogLevel.Info).Any(t => t.StartsWith("LuaStarter: pong after ", StringComparison.Ordinal)),
+            10, "the pong of the sample game's ping");
         Assert.DoesNotContain(lua.Host.Logs.Messages, m => m.Level >= LogLevel.Error);
         var before = (long)lua.Mgr.CallFunction("MainFrames")![0]!;
         lua.Host.Step(5);
