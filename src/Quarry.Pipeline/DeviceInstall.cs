@@ -7,8 +7,8 @@ using Quarry.Framework;
 namespace Quarry.Pipeline;
 
 /// <summary>
-/// Puts built content where an installed phone keeps it under a data directory: the enciphered scripts in
-/// "D/Script/" (lower-cased names, as the pack script mode looks them up), the bundles, the manifest bundle
+/// Puts built content where an installed phone keeps it under a data directory: the enciphered scripts and
+/// descriptor sets in "D/Script/" (lower-cased names, as the pack script mode looks them up), the bundles, the manifest bundle
 /// and "assetlist" in "D/Bundle/", the file lists "D/Check_Script.txt" and "D/Check_Bundle.txt", and the
 /// stored "__ResCode__" and "__ScriptCode__" of the build configuration's version, so the client's first
 /// run sees this content as installed.
