@@ -78,6 +78,9 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     internal Func<string?>? LocalSource { get; init; }
 
+    /// <summary>How many local files requests have opened in this process (the asset-load benchmark counts opens with it).</summary>
+    internal static long LocalFilesOpened;
+
     public bool IsDone => isDone;
 
     public WebRequestResult Result { get; private set; }
@@ -254,6 +257,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            Interlocked.Increment(ref LocalFilesOpened);
             Interlocked.Exchange(ref contentLength, stream.Length);
             var handler = DownloadHandler;
             handler.Begin(stream.Length);
