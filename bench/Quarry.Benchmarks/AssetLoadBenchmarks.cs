@@ -13,9 +13,10 @@ namespace Quarry.Benchmarks;
 /// 200 assets from 40 installed bundles (32 each sharing two of 8 common bundles) loaded through
 /// <see cref="LoadManager.LoadAsync"/>, with the versioned bundle cache cold and warm, against reading the same
 /// bundle files raw. A second set runs against the loopback server, where a warm cache sends only the
-/// manifest's HEAD; the request counts are printed after the run.
+/// manifest's HEAD; the request counts are printed after the run. The figures are of the steady state: the
+/// set-up runs every path many times first, since one iteration is too short for the tiered compiler.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 3, iterationCount: 20)]
+[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 40)]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class AssetLoadBenchmarks
@@ -36,6 +37,9 @@ public class AssetLoadBenchmarks
     private int warmLoopbackIterations;
     private int bundleRequestsBefore;
     private int headsBefore;
+    private long opensBefore;
+    private long warmOpens = -1;
+    private long coldOpens = -1;
 
     [GlobalSetup]
     public void Setup()
@@ -91,12 +95,27 @@ public class AssetLoadBenchmarks
         loader = obj.AddComponent<AssetLoaderInstance>();
         manager = obj.AddComponent<LoadManager>();
         manager.Initialise();
+
+        // Steady state: run every path often enough, then pause, so the runtime's tiered compiler has
+        // optimised the code before the first measured iteration (an iteration alone is too short for it).
+        UseManifest("file:///" + UpdateManager.BundlePath.TrimStart('/') + "Android");
+        for (var i = 0; i < 60; i++)
+        {
+            RawRead();
+            ReadAndParse();
+            ForgetLoadedBundles();
+            DirectEngineLoad();
+            LoadAll();
+        }
+
+        Thread.Sleep(1000);
     }
 
     [GlobalCleanup]
     public void Cleanup()
     {
         Console.WriteLine($"// cold file iterations: {coldIterations}; loopback warm iterations: {warmLoopbackIterations}");
+        Console.WriteLine($"// files opened by one load of the 200 assets: cold {coldOpens}, warm {warmOpens} (bundles: {SharedBundles + PanelBundles})");
         Console.WriteLine($"// loopback bundle GETs during warm iterations: {server.RequestCount - bundleRequestsBefore - (server.Hits("HEAD", "/etag/b/Android") - headsBefore)}, manifest HEADs: {server.Hits("HEAD", "/etag/b/Android") - headsBefore}");
         host.Dispose();
         server.Dispose();
@@ -129,6 +148,7 @@ public class AssetLoadBenchmarks
 
     private void LoadAll()
     {
+        opensBefore = Quarry.Engine.Web.WebRequest.LocalFilesOpened;
         loaded = 0;
         foreach (var path in paths)
             manager.LoadAsync(path, _ => loaded++);
@@ -144,10 +164,8 @@ public class AssetLoadBenchmarks
         ForgetLoadedBundles();
     }
 
-    [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse)])]
-    public void RawSetup()
-    {
-    }
+    [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse), nameof(DirectEngineLoad)])]
+    public void RawSetup() => ForgetLoadedBundles();
 
     [BenchmarkCategory("files"), Benchmark(Baseline = true)]
     public long RawRead()
@@ -174,10 +192,35 @@ public class AssetLoadBenchmarks
         Caching.ClearCache();
         coldIterations++;
         LoadAll();
+        coldOpens = Quarry.Engine.Web.WebRequest.LocalFilesOpened - opensBefore;
     }
 
     [BenchmarkCategory("files"), Benchmark]
-    public void WarmCache() => LoadAll();
+    public void WarmCache()
+    {
+        LoadAll();
+        warmOpens = Quarry.Engine.Web.WebRequest.LocalFilesOpened - opensBefore;
+    }
+
+    /// <summary>The engine alone: each bundle file loaded and each asset read synchronously, no loader around it.</summary>
+    [BenchmarkCategory("files"), Benchmark]
+    public int DirectEngineLoad()
+    {
+        var count = 0;
+        foreach (var file in bundleFiles)
+        {
+            var bundle = AssetBundle.LoadFromFile(file)!;
+            foreach (var name in bundle.GetAllAssetNames())
+            {
+                if (bundle.LoadAsset(name, typeof(TextAsset)) != null)
+                    count++;
+            }
+
+            bundle.Unload(true);
+        }
+
+        return count;
+    }
 
     [IterationSetup(Target = nameof(LoopbackWarmCache))]
     public void LoopbackSetup()

@@ -78,6 +78,9 @@ public sealed class WebRequest : IDisposable
     /// </summary>
     internal Func<string?>? LocalSource { get; init; }
 
+    /// <summary>How many local files requests have opened in this process (the asset-load benchmark counts opens with it).</summary>
+    internal static long LocalFilesOpened;
+
     public bool IsDone => isDone;
 
     public WebRequestResult Result { get; private set; }
@@ -192,9 +195,9 @@ public sealed class WebRequest : IDisposable
         try
         {
             if (LocalSource?.Invoke() is { } local)
-                await ReadFileAsync(local).ConfigureAwait(false);
+                ReadFile(local);
             else if (TryLocalPath(Url, out var path))
-                await ReadFileAsync(path).ConfigureAwait(false);
+                ReadFile(path);
             else
                 await SendHttpAsync().ConfigureAwait(false);
         }
@@ -243,7 +246,8 @@ public sealed class WebRequest : IDisposable
         return false;
     }
 
-    private async Task ReadFileAsync(string path)
+    // Local reads are short and already on a worker: plain blocking reads avoid a thread hop per chunk.
+    private void ReadFile(string path)
     {
         if (!File.Exists(path))
         {
@@ -253,7 +257,8 @@ public sealed class WebRequest : IDisposable
 
         try
         {
-            await using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.Asynchronous | FileOptions.SequentialScan);
+            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+            Interlocked.Increment(ref LocalFilesOpened);
             Interlocked.Exchange(ref contentLength, stream.Length);
             var handler = DownloadHandler;
             handler.Begin(stream.Length);
@@ -262,8 +267,9 @@ public sealed class WebRequest : IDisposable
             try
             {
                 int read;
-                while ((read = await stream.ReadAsync(buffer, aborted.Token).ConfigureAwait(false)) > 0)
+                while ((read = stream.Read(buffer)) > 0)
                 {
+                    aborted.Token.ThrowIfCancellationRequested();
                     handler.Receive(buffer.AsSpan(0, read));
                     AddDownloaded(read);
                 }

@@ -118,12 +118,26 @@ public static class AssetLoader
 
     // Started in the frame loop's main-thread pass: results never arrive inside the call, and an error
     // without a handler is raised in the loop, which logs it and goes on.
-    private static IObservable<EngineObject?> Choose(string bundleName, string? assetName, Type? assetType, LoadMethod method) => Observable.Defer(() =>
-    {
-        if (UseResourceOnly)
-            return AssetResourcesLoader.Load(new AssetEntry(StripExtension(bundleName), assetName, assetType, method));
-        return Required.Load(new AssetEntry(bundleName, assetName, assetType, method));
-    }).SubscribeOn(MainThreadScheduler.Instance);
+    private static IObservable<EngineObject?> Choose(string bundleName, string? assetName, Type? assetType, LoadMethod method) =>
+        Observable.Create<EngineObject?>(observer =>
+        {
+            IDisposable? running = null;
+            var cancelled = false;
+            MainThread.Post(() =>
+            {
+                if (cancelled)
+                    return;
+                var load = UseResourceOnly
+                    ? AssetResourcesLoader.Load(new AssetEntry(StripExtension(bundleName), assetName, assetType, method))
+                    : Required.Load(new AssetEntry(bundleName, assetName, assetType, method));
+                running = load.Subscribe(observer);
+            });
+            return System.Reactive.Disposables.Disposable.Create(() =>
+            {
+                cancelled = true;
+                running?.Dispose();
+            });
+        });
 
     /// <summary>Resource paths carry no extension: "Origin/Logo.png" is read as "Origin/Logo".</summary>
     private static string StripExtension(string bundleName)
