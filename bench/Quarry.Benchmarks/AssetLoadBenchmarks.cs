@@ -2,6 +2,7 @@ using System.Text;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using BenchmarkDotNet.Engines;
+using BenchmarkDotNet.Jobs;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Framework;
@@ -13,10 +14,11 @@ namespace Quarry.Benchmarks;
 /// 200 assets from 40 installed bundles (32 each sharing two of 8 common bundles) loaded through
 /// <see cref="LoadManager.LoadAsync"/>, with the versioned bundle cache cold and warm, against reading the same
 /// bundle files raw. A second set runs against the loopback server, where a warm cache sends only the
-/// manifest's HEAD; the request counts are printed after the run. The figures are of the steady state: the
-/// set-up runs every path many times first, since one iteration is too short for the tiered compiler.
+/// manifest's HEAD; the request counts are printed after the run. The figures are of the steady state: an
+/// iteration is too short for the tiered compiler to finish, so the runs use fully optimised code from the
+/// start (as a game that has run for a while has) and the set-up runs every path many times first.
 /// </summary>
-[SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 10, iterationCount: 40)]
+[Config(typeof(SteadyStateConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
 public class AssetLoadBenchmarks
@@ -157,11 +159,18 @@ public class AssetLoadBenchmarks
             throw new InvalidOperationException("expected every bundle to be loaded once, got " + loader.m_Bundles.Count);
     }
 
-    [IterationSetup(Targets = [nameof(ColdCache), nameof(WarmCache)])]
+    [IterationSetup(Target = nameof(WarmCache))]
     public void FileSetup()
     {
         UseManifest("file:///" + UpdateManager.BundlePath.TrimStart('/') + "Android");
         ForgetLoadedBundles();
+    }
+
+    [IterationSetup(Target = nameof(ColdCache))]
+    public void ColdSetup()
+    {
+        FileSetup();
+        Caching.ClearCache();
     }
 
     [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse), nameof(DirectEngineLoad)])]
@@ -189,7 +198,6 @@ public class AssetLoadBenchmarks
     [BenchmarkCategory("files"), Benchmark]
     public void ColdCache()
     {
-        Caching.ClearCache();
         coldIterations++;
         LoadAll();
         coldOpens = Quarry.Engine.Web.WebRequest.LocalFilesOpened - opensBefore;
@@ -243,5 +251,19 @@ public class AssetLoadBenchmarks
         warmLoopbackIterations++;
         UseManifest(server.Url("/etag/b/Android"));
         LoadAll();
+    }
+}
+
+/// <summary>One launch, single loads per iteration, fully optimised code from the start.</summary>
+public sealed class SteadyStateConfig : ManualConfig
+{
+    public SteadyStateConfig()
+    {
+        AddJob(Job.Default
+            .WithStrategy(RunStrategy.Monitoring)
+            .WithLaunchCount(1)
+            .WithWarmupCount(10)
+            .WithIterationCount(40)
+            .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
     }
 }
