@@ -110,24 +110,18 @@ public partial class AssetLoaderInstance
                     var index = next++;
                     var name = names[index];
                     running++;
-                    lookups[index] = GetAssetBundle(name).Subscribe(
+                    lookups[index] = TakeBundle(
+                        name,
                         reference =>
                         {
-                            if (index == 0)
-                                main = reference;
-                            holder.Add(reference);
-                            m_Bundles[name] = reference.Bundle;
-                        },
-                        error =>
-                        {
-                            if (stopped)
-                                return;
-                            Stop();
-                            holder.Dispose();
-                            observer.OnError(error);
-                        },
-                        () =>
-                        {
+                            if (reference != null)
+                            {
+                                if (index == 0)
+                                    main = reference;
+                                holder.Add(reference);
+                                m_Bundles[name] = reference.Bundle;
+                            }
+
                             running--;
                             if (++done < names.Length)
                             {
@@ -146,6 +140,14 @@ public partial class AssetLoaderInstance
                             }
 
                             observer.OnCompleted();
+                        },
+                        error =>
+                        {
+                            if (stopped)
+                                return;
+                            Stop();
+                            holder.Dispose();
+                            observer.OnError(error);
                         });
                 }
             }
@@ -163,21 +165,28 @@ public partial class AssetLoaderInstance
     /// A reference to one bundle by its listed name: a known loaded bundle, else the shared fetch in
     /// flight or finished, else a new registered fetch (dropped again if it fails, so a later request retries).
     /// </summary>
-    public IObservable<BundleReference> GetAssetBundle(string actualName) => Observable.Defer(() =>
+    public IObservable<BundleReference> GetAssetBundle(string actualName) => Observable.Create<BundleReference>(observer => TakeBundle(
+        actualName,
+        reference =>
+        {
+            if (reference != null)
+                observer.OnNext(reference);
+            observer.OnCompleted();
+        },
+        observer.OnError));
+
+    /// <summary>The lookup of <see cref="GetAssetBundle(string)"/> as direct callbacks (the loader's path for every bundle of every load).</summary>
+    internal IDisposable TakeBundle(string actualName, Action<BundleReference?> done, Action<Exception> error)
     {
         if (m_Bundles.TryGetValue(actualName, out var known) && known is { IsAlive: true })
         {
             // Counted on the registered fetch when there is one, so that unloading what nobody holds sees this hold.
-            if (m_BundleCaches.TryGetValue(actualName, out var registered))
-                return registered.GetReference();
-            var throwAway = new BundleCache(actualName);
-            throwAway.OnNext(known);
-            throwAway.OnCompleted();
-            return throwAway.GetReference();
+            var holder = m_BundleCaches.TryGetValue(actualName, out var registered) ? registered : new BundleCache(actualName, known);
+            return holder.Take(done, error);
         }
 
         if (m_BundleCaches.TryGetValue(actualName, out var shared))
-            return shared.GetReference();
+            return shared.Take(done, error);
 
         var cache = new BundleCache(actualName);
         m_BundleCaches[actualName] = cache;
@@ -187,14 +196,15 @@ public partial class AssetLoaderInstance
                 m_BundleCaches.Remove(actualName);
         }
 
+        var taken = cache.Take(done, error);
         try
         {
             GetAssetBundleCore(actualName).Subscribe(
                 cache.OnNext,
-                error =>
+                failure =>
                 {
                     Drop();
-                    cache.OnError(error);
+                    cache.OnError(failure);
                 },
                 cache.OnCompleted);
         }
@@ -204,8 +214,8 @@ public partial class AssetLoaderInstance
             cache.OnError(e);
         }
 
-        return cache.GetReference();
-    });
+        return taken;
+    }
 
     /// <summary>The fetch of one bundle: a versioned request when the manifest knows its hash, a plain one otherwise.</summary>
     public IObservable<AssetBundle> GetAssetBundleCore(string actualName) => Observable.Defer(() =>

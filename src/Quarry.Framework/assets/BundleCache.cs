@@ -1,6 +1,5 @@
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
-using System.Reactive.Subjects;
 using Quarry.Engine;
 
 namespace Quarry.Framework;
@@ -27,11 +26,23 @@ public sealed class BundleReference : IDisposable
 /// </summary>
 public sealed class BundleCache : IObserver<AssetBundle>, IDisposable
 {
-    private readonly AsyncSubject<AssetBundle> result = new();
+    private readonly List<Waiter> waiters = [];
+    private AssetBundle? bundle;
+    private Exception? failure;
+    private bool ended;
+    private bool disposed;
 
     public BundleCache(string name)
     {
         Name = name;
+    }
+
+    /// <summary>A cache that already holds <paramref name="loaded"/>.</summary>
+    internal BundleCache(string name, AssetBundle loaded)
+        : this(name)
+    {
+        bundle = loaded;
+        ended = true;
     }
 
     public string Name { get; }
@@ -39,36 +50,119 @@ public sealed class BundleCache : IObserver<AssetBundle>, IDisposable
     public int RefCount { get; private set; }
 
     /// <summary>A reference to the bundle once it is there; the count goes up at subscription and down on release, error or cancel.</summary>
-    public IObservable<BundleReference> GetReference() => Observable.Create<BundleReference>(observer =>
+    public IObservable<BundleReference> GetReference() => Observable.Create<BundleReference>(observer => Take(
+        reference =>
+        {
+            if (reference != null)
+                observer.OnNext(reference);
+            observer.OnCompleted();
+        },
+        observer.OnError));
+
+    /// <summary>
+    /// The same as <see cref="GetReference"/> without the operation around it (the loader's own path, once per
+    /// bundle of every load): <paramref name="done"/> gets the reference, or none when the fetch ended without a
+    /// bundle; <paramref name="error"/> gets a failure. Disposing the result before then cancels and releases.
+    /// </summary>
+    internal IDisposable Take(Action<BundleReference?> done, Action<Exception> error)
     {
+        ObjectDisposedException.ThrowIf(disposed, this);
         RefCount++;
-        var release = Disposable.Create(() => RefCount--);
-        var handedOut = false;
-        var subscription = result.Subscribe(
-            bundle =>
+        var waiter = new Waiter(this, done, error);
+        if (ended)
+            waiter.Deliver();
+        else
+            waiters.Add(waiter);
+        return waiter;
+    }
+
+    public void OnNext(AssetBundle value)
+    {
+        if (!ended)
+            bundle = value;
+    }
+
+    public void OnError(Exception error)
+    {
+        if (ended)
+            return;
+        failure = error;
+        End();
+    }
+
+    public void OnCompleted()
+    {
+        if (!ended)
+            End();
+    }
+
+    public void Dispose()
+    {
+        disposed = true;
+        waiters.Clear();
+    }
+
+    private void End()
+    {
+        ended = true;
+        var waiting = waiters.ToArray();
+        waiters.Clear();
+        foreach (var waiter in waiting)
+            waiter.Deliver();
+    }
+
+    /// <summary>One taken reference: counted until released, delivered once.</summary>
+    private sealed class Waiter(BundleCache cache, Action<BundleReference?> done, Action<Exception> error) : IDisposable
+    {
+        private bool counted = true;
+        private bool delivered;
+        private bool handedOut;
+
+        public void Deliver()
+        {
+            if (delivered)
+                return;
+            delivered = true;
+            if (cache.failure is { } failure)
+            {
+                Release();
+                error(failure);
+            }
+            else if (cache.bundle is { } loaded)
             {
                 handedOut = true;
-                observer.OnNext(new BundleReference(bundle, release));
-            },
-            error =>
+                done(new BundleReference(loaded, new Releaser(this)));
+            }
+            else
             {
-                release.Dispose();
-                observer.OnError(error);
-            },
-            observer.OnCompleted);
-        return Disposable.Create(() =>
+                Release();
+                done(null);
+            }
+        }
+
+        public void Release()
         {
-            subscription.Dispose();
+            if (!counted)
+                return;
+            counted = false;
+            cache.RefCount--;
+        }
+
+        public void Dispose()
+        {
+            if (!delivered)
+            {
+                delivered = true;
+                cache.waiters.Remove(this);
+            }
+
             if (!handedOut)
-                release.Dispose();
-        });
-    });
+                Release();
+        }
+    }
 
-    public void OnNext(AssetBundle value) => result.OnNext(value);
-
-    public void OnError(Exception error) => result.OnError(error);
-
-    public void OnCompleted() => result.OnCompleted();
-
-    public void Dispose() => result.Dispose();
+    private sealed class Releaser(Waiter waiter) : IDisposable
+    {
+        public void Dispose() => waiter.Release();
+    }
 }
