@@ -13,6 +13,7 @@ public sealed class AssetBundle : EngineObject
     private static readonly List<AssetBundle> loaded = [];
 
     private readonly AssetBundleFile file;
+    private Dictionary<string, List<int>>? byFullName;
     private readonly EngineObject?[] objects;
     private readonly bool[] failed;
 
@@ -256,10 +257,11 @@ public sealed class AssetBundle : EngineObject
     {
         var wanted = name.Replace('\\', '/');
         var records = file.Records;
-        // Full names first, so that a short name never shadows an exact one.
-        for (var i = 0; i < records.Count; i++)
+        // Full names first, so that a short name never shadows an exact one; looked up, not scanned.
+        byFullName ??= FullNameIndex();
+        if (byFullName.TryGetValue(wanted, out var exact))
         {
-            if (!records[i].IsSubAsset && string.Equals(records[i].Name, wanted, StringComparison.OrdinalIgnoreCase))
+            foreach (var i in exact)
                 yield return i;
         }
         for (var i = 0; i < records.Count; i++)
@@ -271,6 +273,21 @@ public sealed class AssetBundle : EngineObject
                 || string.Equals(AssetReaders.ShortName(records[i].Name), wanted, StringComparison.OrdinalIgnoreCase))
                 yield return i;
         }
+    }
+
+    private Dictionary<string, List<int>> FullNameIndex()
+    {
+        var index = new Dictionary<string, List<int>>(StringComparer.OrdinalIgnoreCase);
+        for (var i = 0; i < file.Records.Count; i++)
+        {
+            if (file.Records[i].IsSubAsset)
+                continue;
+            if (!index.TryGetValue(file.Records[i].Name, out var list))
+                index[file.Records[i].Name] = list = [];
+            list.Add(i);
+        }
+
+        return index;
     }
 
     private IEnumerable<int> SubAssets(int main)

@@ -20,29 +20,51 @@ public partial class AssetLoaderInstance
             held = null;
         }
 
-        var bundleLoad = AfterManifest(() => GetAssetBundleWithDependencies(entry.BundleEntry, 8)).Subscribe(
-            reference =>
+        void WithBundles(BundleReference? reference)
+        {
+            if (reference is null)
             {
-                held = reference;
-                assetLoad = entry.LoadFrom(reference.Bundle).Subscribe(
-                    observer.OnNext,
-                    error =>
-                    {
-                        Release();
-                        observer.OnError(error);
-                    },
-                    () =>
-                    {
-                        Release();
-                        observer.OnCompleted();
-                    });
-            },
-            observer.OnError,
-            () =>
-            {
-                if (assetLoad is null)
+                observer.OnCompleted();
+                return;
+            }
+
+            held = reference;
+            assetLoad = entry.LoadFrom(reference.Bundle).Subscribe(
+                observer.OnNext,
+                error =>
+                {
+                    Release();
+                    observer.OnError(error);
+                },
+                () =>
+                {
+                    Release();
                     observer.OnCompleted();
-            });
+                });
+        }
+
+        IDisposable bundleLoad;
+        if (ManifestStatus == ManifestStatus.Loaded)
+        {
+            bundleLoad = TakeWithDependencies(entry.BundleEntry, 8, WithBundles, observer.OnError);
+        }
+        else
+        {
+            var gotOne = false;
+            bundleLoad = GetAssetBundleWithDependencies(entry.BundleEntry, 8).Subscribe(
+                reference =>
+                {
+                    gotOne = true;
+                    WithBundles(reference);
+                },
+                observer.OnError,
+                () =>
+                {
+                    if (!gotOne)
+                        WithBundles(null);
+                });
+        }
+
         return Disposable.Create(() =>
         {
             bundleLoad.Dispose();
@@ -75,91 +97,106 @@ public partial class AssetLoaderInstance
     /// manifest order; the reference holds them all. One failure cancels the rest and releases what was taken.
     /// </summary>
     public IObservable<BundleReference> GetAssetBundleWithDependencies(BundleEntry entry, int maxConcurrent = 8) =>
-        AfterManifest(() => Observable.Create<BundleReference>(observer =>
+        AfterManifest(() => Observable.Create<BundleReference>(observer => TakeWithDependencies(
+            entry,
+            maxConcurrent,
+            reference =>
+            {
+                if (reference != null)
+                    observer.OnNext(reference);
+                observer.OnCompleted();
+            },
+            observer.OnError)));
+
+    /// <summary>
+    /// <see cref="GetAssetBundleWithDependencies"/> once the manifest is loaded, as direct callbacks: <paramref name="done"/>
+    /// gets the reference (none when the main bundle gave nothing), <paramref name="error"/> the first failure.
+    /// </summary>
+    internal IDisposable TakeWithDependencies(BundleEntry entry, int maxConcurrent, Action<BundleReference?> done, Action<Exception> error)
+    {
+        if (!ManifestContains(entry))
         {
-            if (!ManifestContains(entry))
-            {
-                observer.OnError(new AssetNotFoundException(entry));
-                return Disposable.Empty;
-            }
+            error(new AssetNotFoundException(entry));
+            return Disposable.Empty;
+        }
 
-            var actual = NormToActualName(entry.NormName);
-            var dependencies = Manifest!.GetAllDependencies(actual);
-            var names = new string[dependencies.Length + 1];
-            names[0] = actual;
-            dependencies.CopyTo(names, 1);
-            var holder = new CompositeDisposable(names.Length);
-            var lookups = new IDisposable?[names.Length];
-            var limit = Math.Max(1, maxConcurrent);
-            int next = 0, running = 0, done = 0;
-            bool stopped = false, handedOut = false;
-            BundleReference? main = null;
+        var actual = NormToActualName(entry.NormName);
+        var dependencies = Manifest!.GetAllDependencies(actual);
+        var names = new string[dependencies.Length + 1];
+        names[0] = actual;
+        dependencies.CopyTo(names, 1);
+        var holder = new CompositeDisposable(names.Length);
+        var lookups = new IDisposable?[names.Length];
+        var limit = Math.Max(1, maxConcurrent);
+        int next = 0, running = 0, finished = 0;
+        bool stopped = false, handedOut = false;
+        BundleReference? main = null;
 
-            void Stop()
-            {
-                stopped = true;
-                foreach (var lookup in lookups)
-                    lookup?.Dispose();
-            }
+        void Stop()
+        {
+            stopped = true;
+            foreach (var lookup in lookups)
+                lookup?.Dispose();
+        }
 
-            void StartMore()
+        void StartMore()
+        {
+            // A lookup of a known bundle ends inside Subscribe, which starts the next one from here again.
+            while (!stopped && running < limit && next < names.Length)
             {
-                // A lookup of a known bundle ends inside Subscribe, which starts the next one from here again.
-                while (!stopped && running < limit && next < names.Length)
-                {
-                    var index = next++;
-                    var name = names[index];
-                    running++;
-                    lookups[index] = TakeBundle(
-                        name,
-                        reference =>
+                var index = next++;
+                var name = names[index];
+                running++;
+                lookups[index] = TakeBundle(
+                    name,
+                    reference =>
+                    {
+                        if (reference != null)
                         {
-                            if (reference != null)
-                            {
-                                if (index == 0)
-                                    main = reference;
-                                holder.Add(reference);
-                                m_Bundles[name] = reference.Bundle;
-                            }
+                            if (index == 0)
+                                main = reference;
+                            holder.Add(reference);
+                            m_Bundles[name] = reference.Bundle;
+                        }
 
-                            running--;
-                            if (++done < names.Length)
-                            {
-                                StartMore();
-                                return;
-                            }
-
-                            if (main is null)
-                            {
-                                holder.Dispose();
-                            }
-                            else
-                            {
-                                handedOut = true;
-                                observer.OnNext(new BundleReference(main.Bundle, holder));
-                            }
-
-                            observer.OnCompleted();
-                        },
-                        error =>
+                        running--;
+                        if (++finished < names.Length)
                         {
-                            if (stopped)
-                                return;
-                            Stop();
+                            StartMore();
+                            return;
+                        }
+
+                        if (main is null)
+                        {
                             holder.Dispose();
-                            observer.OnError(error);
-                        });
-                }
+                            done(null);
+                        }
+                        else
+                        {
+                            handedOut = true;
+                            done(new BundleReference(main.Bundle, holder));
+                        }
+                    },
+                    failure =>
+                    {
+                        if (stopped)
+                            return;
+                        Stop();
+                        holder.Dispose();
+                        error(failure);
+                    });
             }
+        }
 
-            StartMore();
-            return Disposable.Create(() =>
-            {
-                Stop();
-                if (!handedOut)
-                    holder.Dispose();
-            });
-        }));
+        StartMore();
+        return Disposable.Create(() =>
+        {
+            Stop();
+            if (!handedOut)
+                holder.Dispose();
+        });
+    }
+
 
     /// <summary>
     /// A reference to one bundle by its listed name: a known loaded bundle, else the shared fetch in
