@@ -18,16 +18,8 @@ public static class LuaSafe
     // Delegates handed to native code must stay reachable for the life of the process.
     private static readonly List<LuaFunction> keepAlive = [];
 
-    private const string StubSource = """
-        local marker = ...
-        return function(raw)
-          local function pass(first, ...)
-            if first == marker then error((...), 2) end
-            return first, ...
-          end
-          return function(...) return pass(raw(...)) end
-        end
-        """;
+    // The same variadic stub the generated binding uses.
+    private static readonly string StubSource = LuaTypeRegistry.StubSource(-1, true);
 
     /// <summary>The marker value a wrapper returns first to signal an error (for hand-written raw wrappers).</summary>
     public static IntPtr ErrorMarker => errorMarker;
