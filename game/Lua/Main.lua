@@ -21,6 +21,8 @@ local function loadLoginPanel()
       Log.Error("LuaStarter: " .. LOGIN_PREFAB .. " is not in the bundles")
     else
       Log.Info("LuaStarter: loaded " .. asset.Name)
+      -- The panel carries its own overlay canvas: a copy in the scene is on screen.
+      EngineObject.Instantiate(asset)
     end
   end)
 end

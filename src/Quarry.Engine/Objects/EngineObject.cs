@@ -69,6 +69,10 @@ public abstract class EngineObject
         return (T)original.InstantiateCopy(parent, worldPositionStays);
     }
 
+    /// <summary>As <see cref="Instantiate{T}"/> for callers that do not name the type (scripts): a template gives its new scene object.</summary>
+    public static EngineObject Instantiate(EngineObject original, Transform? parent = null, bool worldPositionStays = false) =>
+        Instantiate<EngineObject>(original, parent, worldPositionStays);
+
     /// <summary>Every live component or scene object of type T, in the engine's order (creation order).</summary>
     public static T[] FindObjectsOfType<T>(bool includeInactive = false)
         where T : EngineObject => World.Current.FindAll<T>(includeInactive);

@@ -56,9 +56,11 @@ public sealed class SampleContentTests : IDisposable
         Assert.Equal("Welcome to Quarry.\n", text!.Text);
 
         var panel = (SceneObject)EngineObject.Instantiate((EngineObject)prefab!);
-        var image = panel.GetComponent<Image>()!;
-        Assert.Equal("icon_left", image.Sprite!.Name);
-        Assert.Equal(32, image.Sprite.Rect.Width);
+        Assert.NotNull(panel.GetComponent<Canvas>());
+        var images = panel.GetComponentsInChildren<Image>();
+        Assert.Equal(["panel_frame", "icon_left"], images.Select(i => i.Sprite!.Name));
+        Assert.Equal(32, images[1].Sprite!.Rect.Width);
+        Assert.Equal(14, images[0].Sprite!.Border.X);
         var label = panel.GetComponentInChildren<Label>()!;
         Assert.True(label.Font!.HasCharacter('W'));
         Assert.Equal(["atlas/common", "fonts", "ui/login"], loader(obj).m_Bundles.Keys.Where(k => k != "texts").Order().ToArray());
