@@ -133,10 +133,7 @@ public static class BundleBuild
 
     /// <summary>The asset list: per bundle in manifest order, its listed name and the paths of its assets.</summary>
     public static byte[] AssetList(IReadOnlyList<BuiltBundle> bundles) =>
-        new UTF8Encoding(false).GetBytes(AssetsMapUtility.JsonStringSerializer(new Wrapper<AssetsMap>
-        {
-            list = [.. bundles.Select(b => new AssetsMap { bundleName = b.ListedName, assetsPath = [.. b.AssetNames] })],
-        }));
+        AssetsMapUtility.ToBytes(bundles.Select(b => new AssetsMap { bundleName = b.ListedName, assetsPath = [.. b.AssetNames] }));
 
     /// <summary>The script bundle: every script file enciphered, named "assets/lua/" + its lower-cased path + ".bytes".</summary>
     public static AssetBundleFile LuaBundle(IReadOnlyList<ScriptContent.ScriptFile> scripts) => new("luabundle", [],

@@ -44,11 +44,12 @@ public static class AssetsMapUtility
     }
 
     /// <summary>Writes the asset list as UTF-8 without a byte order mark into the directory of <paramref name="path"/>.</summary>
-    public static void Save(string path, string assetFileName, IEnumerable<AssetsMap> entries)
-    {
-        var json = JsonStringSerializer(new Wrapper<AssetsMap> { list = entries.ToArray() });
-        File.WriteAllText(DirectoryPart(path) + assetFileName, json, new UTF8Encoding(false));
-    }
+    public static void Save(string path, string assetFileName, IEnumerable<AssetsMap> entries) =>
+        File.WriteAllBytes(DirectoryPart(path) + assetFileName, ToBytes(entries));
+
+    /// <summary>The asset list file's bytes: the records as JSON, UTF-8 without a byte order mark.</summary>
+    public static byte[] ToBytes(IEnumerable<AssetsMap> entries) =>
+        new UTF8Encoding(false).GetBytes(JsonStringSerializer(new Wrapper<AssetsMap> { list = entries.ToArray() }));
 
     public static string JsonStringSerializer<T>(T value) => JsonRecords.ToJson(value);
 

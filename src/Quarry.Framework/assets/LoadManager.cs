@@ -43,45 +43,39 @@ public class LoadManager : SingletonComponent<LoadManager>
     /// <summary>Loads the asset at a project path; <paramref name="callBack"/> gets it (none when the bundle lacks it). Failures go to the frame loop.</summary>
     public void LoadAsync(string bundleName, Action<EngineObject?> callBack, Type? assetType = null)
     {
-        string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        AssetLoader.Load(bundleName, assetName, assetType).Subscribe(callBack);
+        var (bundle, assetName) = Translate(bundleName);
+        AssetLoader.Load(bundle, assetName, assetType).Subscribe(callBack);
     }
 
     public void LoadAsync<T>(string bundleName, Action<T?> callBack) where T : EngineObject
     {
-        string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        AssetLoader.Load<T>(bundleName, assetName).Subscribe(callBack);
+        var (bundle, assetName) = Translate(bundleName);
+        AssetLoader.Load<T>(bundle, assetName).Subscribe(callBack);
     }
 
     /// <summary>As <see cref="LoadAsync"/> with sub-assets: <paramref name="callBack"/> is called once per object.</summary>
     public void LoadMultiAsync(string bundleName, Action<EngineObject?> callBack, Type? assetType = null)
     {
-        string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        AssetLoader.LoadMulti(bundleName, assetName, assetType).Subscribe(callBack);
+        var (bundle, assetName) = Translate(bundleName);
+        AssetLoader.LoadMulti(bundle, assetName, assetType).Subscribe(callBack);
     }
 
     public void LoadMultiAsync<T>(string bundleName, Action<T?> callBack) where T : EngineObject
     {
-        string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        AssetLoader.LoadMulti<T>(bundleName, assetName).Subscribe(callBack);
+        var (bundle, assetName) = Translate(bundleName);
+        AssetLoader.LoadMulti<T>(bundle, assetName).Subscribe(callBack);
     }
 
     public EngineObject? LoadSync(string bundleName, Type? assetType = null)
     {
-        string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        return AssetLoader.LoadSync(bundleName, assetName, assetType ?? typeof(EngineObject));
+        var (bundle, assetName) = Translate(bundleName);
+        return AssetLoader.LoadSync(bundle, assetName, assetType ?? typeof(EngineObject));
     }
 
     public T? LoadSync<T>(string bundleName) where T : EngineObject
     {
-        string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        return AssetLoader.LoadSync<T>(bundleName, assetName);
+        var (bundle, assetName) = Translate(bundleName);
+        return AssetLoader.LoadSync<T>(bundle, assetName);
     }
 
     public void LoadSpriteAsync(string fileName, Action<Quarry.Engine.Rendering.Sprite?> callBack) => LoadAsync(fileName, callBack);
@@ -92,9 +86,15 @@ public class LoadManager : SingletonComponent<LoadManager>
 
     public void UnloadBundle(string bundleName, bool unloadAllLoadedAssets = false)
     {
+        var (bundle, _) = Translate(bundleName);
+        AssetLoader.UnloadBundle(bundle, unloadAllLoadedAssets);
+    }
+
+    private (string Bundle, string? Asset) Translate(string path)
+    {
         string? assetName = null;
-        fixBundleAndAsset(ref bundleName, ref assetName);
-        AssetLoader.UnloadBundle(bundleName, unloadAllLoadedAssets);
+        fixBundleAndAsset(ref path, ref assetName);
+        return (path, assetName);
     }
 
     /// <summary>
