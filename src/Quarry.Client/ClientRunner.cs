@@ -1,6 +1,6 @@
 using Quarry.Engine;
 using Quarry.Engine.Backends.Headless;
-using Quarry.Engine.Backends.Raylib;
+using Quarry.Engine.Raylib;
 using Quarry.Engine.Hosting;
 using Quarry.Engine.Logging;
 using Quarry.Framework;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarry.Engine.Backends.Raylib;
+using Quarry.Engine.Raylib;
 using Quarry.Engine.Hosting;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Timing;

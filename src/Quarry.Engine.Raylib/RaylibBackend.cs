@@ -3,7 +3,7 @@ using Quarry.Engine.Logging;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Quarry.Engine.Backends.Raylib;
+namespace Quarry.Engine.Raylib;
 
 /// <summary>A real window drawn with OpenGL through Raylib.</summary>
 public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSource

@@ -6,7 +6,7 @@ using Material = Quarry.Engine.Rendering.Material;
 using Texture2D = Raylib_cs.Texture2D;
 using RL = Raylib_cs.Raylib;
 
-namespace Quarry.Engine.Backends.Raylib;
+namespace Quarry.Engine.Raylib;
 
 /// <summary>
 /// Draws render passes with raylib's batched immediate mode: one texture, material and scissor per batch,

@@ -3,7 +3,7 @@ using Quarry.Engine.Input;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 
-namespace Quarry.Engine.Backends.Raylib;
+namespace Quarry.Engine.Raylib;
 
 /// <summary>
 /// Window mouse, wheel, keys and typed characters as engine input events. Positions are turned to
