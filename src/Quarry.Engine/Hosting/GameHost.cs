@@ -19,7 +19,8 @@ public sealed class GameHost : IDisposable
     private bool minimised;
     private bool disposed;
 
-    public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null)
+    /// <param name="audio">The sound device; none runs the null device, and so does one that cannot open (with a warning).</param>
+    public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null, Audio.IAudioDevice? audio = null)
     {
         Options = options;
         this.backend = backend;
@@ -52,6 +53,7 @@ public sealed class GameHost : IDisposable
             throw;
         }
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
+        Audio.AudioOutput.Open(audio);
         lastFrameAt = this.clock.Now;
     }
 
@@ -129,6 +131,8 @@ public sealed class GameHost : IDisposable
         world.RunPendingStarts();
         world.LateUpdates.ForEach(world, static b => b.CallLateUpdate());
         world.ProcessDestroys();
+        // Sound runs on real time: a slowed or paused game clock does not stretch the clips.
+        Audio.AudioOutput.Update(delta);
 
         backend.BeginFrame(ClearColor);
         try
@@ -198,6 +202,7 @@ public sealed class GameHost : IDisposable
         disposed = true;
         if (!HasQuit)
             RunQuit();
+        Audio.AudioOutput.Close();
         backend.Dispose();
         World.MakeCurrent(null);
         MainThread.Clear();
