@@ -10,26 +10,26 @@ internal static class Mp3Decoder
     /// <exception cref="InvalidDataException">No MPEG audio frames, or a damaged stream.</exception>
     public static AudioClip Decode(byte[] data, string name)
     {
+        int channels, rate;
+        float[] samples;
         try
         {
             using var mpeg = new NLayer.MpegFile(new MemoryStream(data, writable: false));
-            var channels = mpeg.Channels;
-            var rate = mpeg.SampleRate;
-            if (channels < 1 || rate < 1)
-                throw new InvalidDataException($"Audio '{name}' holds no MPEG audio frames.");
-            var samples = new SampleBuffer(0);
-            var chunk = new float[4608 * channels];
+            channels = mpeg.Channels;
+            rate = mpeg.SampleRate;
+            var all = new SampleBuffer(0);
+            var chunk = new float[4608 * Math.Max(1, channels)];
             int read;
             while ((read = mpeg.ReadSamples(chunk, 0, chunk.Length)) > 0)
-                samples.Append(chunk.AsSpan(0, read));
-            var all = samples.ToArray();
-            if (all.Length == 0)
-                throw new InvalidDataException($"Audio '{name}' holds no MPEG audio frames.");
-            return AudioClip.FromSamples(name, all, channels, rate);
+                all.Append(chunk.AsSpan(0, read));
+            samples = all.ToArray();
         }
-        catch (Exception e) when (e is not InvalidDataException and not OutOfMemoryException)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
             throw new InvalidDataException($"Audio '{name}' is not a readable MP3 stream: {e.Message}", e);
         }
+        if (channels < 1 || rate < 1 || samples.Length == 0)
+            throw new InvalidDataException($"Audio '{name}' holds no MPEG audio frames.");
+        return AudioClip.FromSamples(name, samples, channels, rate);
     }
 }
