@@ -40,8 +40,8 @@ public partial class AudioManager
     }
 
     /// <summary>
-    /// Sets a track's source to volume × weight × category volume; a fade-in running on it is retargeted
-    /// instead, so it still arrives at the track's level.
+    /// Sets a track's source to volume × weight × category volume; a fade-in running on it is retargeted to
+    /// that level instead, so it still arrives there and never jumps past it.
     /// </summary>
     private void SetTrackVolume(AudioInfo info, float categoryVolume)
     {
@@ -49,16 +49,10 @@ public partial class AudioManager
         if (!EngineObject.Exists(source))
             return;
         var level = info.volume * info.weight * categoryVolume;
-        var fade = FadeOf(info);
-        if (fade is null)
-        {
+        if (FadeOf(info) is { } fade)
+            fade.to = level;
+        else
             source!.Volume = level;
-            return;
-        }
-        fade.from = source!.Volume;
-        fade.fadeTime -= fade.passTime;
-        fade.passTime = 0;
-        fade.to = level;
     }
 
     private AudioFadeInfo? FadeOf(AudioInfo info)

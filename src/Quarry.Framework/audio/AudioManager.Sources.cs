@@ -128,6 +128,9 @@ public partial class AudioManager
         }
     }
 
+    // Counted at the end of each frame, after the frame's sound was mixed: each count is one mix the source was in.
+    private static readonly WaitForEndOfFrame afterMix = new();
+
     /// <summary>
     /// Ends a track after <paramref name="seconds"/> of its source's own playback: it holds while the source
     /// is paused and counts real time × pitch, as the source plays.
@@ -140,7 +143,7 @@ public partial class AudioManager
         double played = 0;
         while (played < seconds)
         {
-            yield return null;
+            yield return afterMix;
             if (!EngineObject.Exists(source) || info.snd != source)
                 yield break;
             if (!source.IsPaused)

@@ -92,10 +92,11 @@ public partial class AudioManager : MonoSingleton<AudioManager>, IClear
         if (DropDead())
             SetAudioWeight();
         var dt = Time.DeltaTime;
-        UpdateFades(dt);
+        // Ducking first: it moves the level a fade-in is heading for, and the fade then follows this frame's level.
         UpdateWeight(dt, audioBGM, BGMVolume, ref BGM_Ratio, ref BGM_LeftTime, BGM_TargetRatio);
         UpdateWeight(dt, audioSE, SEVolume, ref Sound_Ratio, ref Sound_LeftTime, Sound_TargetRatio);
         UpdateWeight(dt, audioVoice, VoiceVolume, ref Voice_Ratio, ref Voice_LeftTime, Voice_TargetRatio);
+        UpdateFades(dt);
     }
 
     /// <summary>Sound-effect speed back to 1; running fades end (their callbacks come); every track stops; the pooled sources go.</summary>
