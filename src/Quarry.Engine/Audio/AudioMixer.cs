@@ -1,4 +1,6 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
+using System.Runtime.InteropServices;
 
 namespace Quarry.Engine.Audio;
 
@@ -95,9 +97,51 @@ public static class AudioMixer
     {
         var data = clip.Data;
         var channels = clip.Channels;
-        var last = clip.Samples - 1;
         var frames = output.Length / Channels;
-        // PERF: one loop per channel layout keeps the per-frame work to a few multiplies.
+        // PERF: a clip at the output rate from a whole frame needs no interpolation; stereo is then one
+        // vectorised multiply-add over the interleaved samples.
+        if (step == 1 && pos == Math.Floor(pos) && channels <= 2)
+        {
+            var start = (int)pos;
+            if (channels == 2)
+                AddScaled(data.Slice(start * 2, frames * 2), gain, output);
+            else
+            {
+                var mono = data.Slice(start, frames);
+                for (var f = 0; f < mono.Length; f++)
+                {
+                    var v = mono[f] * gain;
+                    output[2 * f] += v;
+                    output[2 * f + 1] += v;
+                }
+            }
+            return;
+        }
+
+        Interpolate(data, channels, clip.Samples - 1, pos, step, gain, loop, output, frames);
+    }
+
+    private static void AddScaled(ReadOnlySpan<float> source, float gain, Span<float> output)
+    {
+        var i = 0;
+        if (Vector.IsHardwareAccelerated)
+        {
+            var g = new Vector<float>(gain);
+            for (; i <= source.Length - Vector<float>.Count; i += Vector<float>.Count)
+                (new Vector<float>(output[i..]) + new Vector<float>(source[i..]) * g).CopyTo(output[i..]);
+        }
+        for (; i < source.Length; i++)
+            output[i] += source[i] * gain;
+    }
+
+    /// <summary>Linear interpolation between neighbouring frames; the last frame's neighbour is the first when looping.</summary>
+    private static void Interpolate(ReadOnlySpan<float> data, int channels, int last, double pos, double step, float gain, bool loop,
+        Span<float> output, int frames)
+    {
+        // PERF: references instead of indexers: the run stays inside the clip, so the bounds are known.
+        ref var d = ref MemoryMarshal.GetReference(data);
+        ref var o = ref MemoryMarshal.GetReference(output);
+        var wrapTo = loop ? 0 : last;
         if (channels == 1)
         {
             for (var f = 0; f < frames; f++)
@@ -105,11 +149,11 @@ public static class AudioMixer
                 var p = pos + f * step;
                 var i0 = (int)p;
                 var t = (float)(p - i0);
-                var i1 = i0 < last ? i0 + 1 : loop ? 0 : i0;
-                var a = data[i0];
-                var v = (a + (data[i1] - a) * t) * gain;
-                output[2 * f] += v;
-                output[2 * f + 1] += v;
+                var i1 = i0 < last ? i0 + 1 : wrapTo;
+                var a = Unsafe.Add(ref d, i0);
+                var v = (a + (Unsafe.Add(ref d, i1) - a) * t) * gain;
+                Unsafe.Add(ref o, 2 * f) += v;
+                Unsafe.Add(ref o, 2 * f + 1) += v;
             }
             return;
         }
@@ -119,13 +163,13 @@ public static class AudioMixer
             var p = pos + f * step;
             var i0 = (int)p;
             var t = (float)(p - i0);
-            var i1 = i0 < last ? i0 + 1 : loop ? 0 : i0;
+            var i1 = i0 < last ? i0 + 1 : wrapTo;
             var a = i0 * channels;
             var b = i1 * channels;
-            var l = data[a];
-            var r = data[a + 1];
-            output[2 * f] += (l + (data[b] - l) * t) * gain;
-            output[2 * f + 1] += (r + (data[b + 1] - r) * t) * gain;
+            var l = Unsafe.Add(ref d, a);
+            var r = Unsafe.Add(ref d, a + 1);
+            Unsafe.Add(ref o, 2 * f) += (l + (Unsafe.Add(ref d, b) - l) * t) * gain;
+            Unsafe.Add(ref o, 2 * f + 1) += (r + (Unsafe.Add(ref d, b + 1) - r) * t) * gain;
         }
     }
 }

@@ -87,10 +87,13 @@ public sealed class AudioMixerTests : IDisposable
         Assert.Equal(1500, paused.TimeSamples);
     }
 
-    [Fact]
-    public void Sources_add_up_and_a_stereo_clip_keeps_its_sides()
+    [Theory]
+    [InlineData(AudioMixer.SampleRate)]
+    [InlineData(22050)]
+    [InlineData(32000)]
+    public void Sources_add_up_and_a_stereo_clip_keeps_its_sides(int rate)
     {
-        var stereo = AudioClip.FromSamples("lr", [.. Enumerable.Range(0, 200).Select(i => i % 2 == 0 ? 0.25f : -0.5f)], 2, AudioMixer.SampleRate);
+        var stereo = AudioClip.FromSamples("lr", [.. Enumerable.Range(0, 200).Select(i => i % 2 == 0 ? 0.25f : -0.5f)], 2, rate);
         Source(stereo).Play();
         Source(Level(0.1f, 100)).Play();
         var mix = Render(50);
