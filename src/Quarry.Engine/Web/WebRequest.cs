@@ -172,15 +172,25 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// Sends the request if needed and blocks the calling thread until it is done. The request runs on its own
     /// worker, so waiting on the main thread cannot hold it up; its main-thread completion still comes in the
-    /// next frame.
+    /// next frame. A request still running after <paramref name="timeoutMilliseconds"/> (default: the
+    /// request's <see cref="Timeout"/>, else one minute) is aborted and ends as a connection error, so a
+    /// wedged server cannot block the caller for ever.
     /// </summary>
-    public void SendAndWait()
+    public void SendAndWait(int timeoutMilliseconds = 0)
     {
         SendWebRequest();
+        int limit = timeoutMilliseconds > 0 ? timeoutMilliseconds : Timeout > 0 ? Timeout : DefaultWaitMilliseconds;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var spin = new SpinWait();
         while (!IsDone)
+        {
+            if (watch.ElapsedMilliseconds > limit && !aborted.IsCancellationRequested)
+                Abort();
             spin.SpinOnce();
+        }
     }
+
+    private const int DefaultWaitMilliseconds = 60_000;
 
     /// <summary>Stops the request; it ends as a connection error.</summary>
     public void Abort() => aborted.Cancel();

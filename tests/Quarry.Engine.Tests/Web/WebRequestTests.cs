@@ -161,4 +161,15 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         host.Step();
         Assert.True(completed);
     }
+
+    [Fact]
+    public void A_blocking_wait_on_a_stalled_server_gives_up_after_its_time_out()
+    {
+        // No per-read time-out on the request: only the wait's own limit can end it.
+        using var request = new WebRequest(server.Url("/stall"));
+        request.SendAndWait(300);
+
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
+    }
 }
