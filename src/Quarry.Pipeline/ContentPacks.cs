@@ -13,7 +13,9 @@ namespace Quarry.Pipeline;
 /// manifest bundle, the asset list and every bundle under <see cref="OwnPackSize"/>; each bundle of that
 /// size or more gets a pack of its own, in name order, so no single pack has to be read whole into memory
 /// with every large bundle in it. Archives are 7z with LZMA2, entries in name order with no timestamps, so
-/// unchanged content gives the same bytes and is not rewritten.
+/// unchanged content gives the same bytes and is not rewritten. The library's LZMA2 encoder stores a 2 MiB
+/// chunk as it is when it would not compress into 64 KiB, so large bundles are packed near their own size
+/// (and unpack at copy speed).
 /// </summary>
 public static class ContentPacks
 {
