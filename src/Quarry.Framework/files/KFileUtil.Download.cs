@@ -78,7 +78,7 @@ public static partial class KFileUtil
             var length = response.Content.Headers.ContentLength;
 
             Directory.CreateDirectory(dir);
-            partPath = Path.Combine(dir, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
+            partPath = TemporaryPath(fullDest);
             using (var body = response.Content.ReadAsStream(timeout.Token))
             using (var file = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
@@ -130,17 +130,7 @@ public static partial class KFileUtil
         }
         finally
         {
-            if (partPath != null)
-            {
-                try
-                {
-                    File.Delete(partPath);
-                }
-                catch (Exception e)
-                {
-                    LogError(e);
-                }
-            }
+            DeleteTemporary(partPath);
         }
     }
 }
