@@ -86,6 +86,8 @@ public static class KCompress
         var declared = BinaryPrimitives.ReadInt64LittleEndian(bytes.AsSpan(LzmaPropertiesLength, 8));
         if (declared < -1)
             throw new InvalidDataException("LZMA header states a negative length (" + declared + ").");
+        if (declared == 0)
+            return "";
         using var output = new MemoryStream();
         try
         {
@@ -109,7 +111,8 @@ public static class KCompress
         using var memory = new MemoryStream();
         using (var gzip = new GZipStream(memory, CompressionLevel.SmallestSize, leaveOpen: true))
             gzip.Write(source);
-        var gz = memory.ToArray();
+        // The encoder writes nothing at all for no input; the empty member is a header, an empty final block and a zero trailer.
+        var gz = memory.Length > 0 ? memory.ToArray() : [0x1f, 0x8b, 8, 0, 0, 0, 0, 0, 2, 0, 3, 0, 0, 0, 0, 0, 0, 0, 0, 0];
         if (gz.Length < GzipHeaderLength || gz[0] != 0x1f || gz[1] != 0x8b)
             throw new InvalidOperationException("The gzip encoder wrote no gzip header.");
 
