@@ -1,4 +1,5 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Quarry.DevServer.Game;
 using Quarry.DevServer.Storage;
@@ -90,11 +91,23 @@ public static class Program
         return storage;
     }
 
+    /// <summary>Waits until the command is cancelled, Ctrl+C is pressed or the process is asked to terminate.</summary>
     private static async Task RunUntilStopped(CancellationToken token)
     {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+
+        // Handled here so that the server stops and a temporary root is removed before the process ends.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
         try
         {
-            await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
         }
         catch (OperationCanceledException)
         {

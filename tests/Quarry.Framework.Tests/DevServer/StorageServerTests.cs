@@ -255,4 +255,45 @@ public sealed class StorageServerTests : IDisposable
             Thread.Sleep(5);
         }
     }
+
+    [Fact]
+    public void Endpoints_beside_the_objects_are_logged_and_faulted_like_them_and_signed_only_when_they_say()
+    {
+        var root = Path.Combine(Path.GetTempPath(), "quarry-storage-routes-" + Guid.NewGuid().ToString("N"));
+        var requests = root + ".log";
+        static async Task<StorageReply> Echo(Microsoft.AspNetCore.Http.HttpContext context, StorageServer server)
+        {
+            using var reader = new StreamReader(context.Request.Body);
+            return StorageReply.Text(200, "got " + await reader.ReadToEndAsync());
+        }
+
+        try
+        {
+            using var server = StorageServer.Start(new StorageServerOptions
+            {
+                Root = root,
+                RequestLog = requests,
+                KeyId = StorageHarness.KeyId,
+                SecretKey = StorageHarness.SecretKey,
+                Routes = [new StorageRoute("POST", "/open", Signed: false, Echo), new StorageRoute("POST", "/closed", Signed: true, Echo)],
+            });
+            HttpResponseMessage Post(string path) => StorageHarness.Send(new HttpRequestMessage(HttpMethod.Post, server.BaseUrl + path) { Content = new StringContent("x") });
+
+            using (var open = Post("/open"))
+                Assert.Equal("got x", new StreamReader(open.Content.ReadAsStream()).ReadToEnd());
+            using (var closed = Post("/closed"))
+                Assert.Equal(HttpStatusCode.Forbidden, closed.StatusCode);
+            using (var other = Post("/elsewhere"))
+                Assert.Equal(HttpStatusCode.Forbidden, other.StatusCode);
+            server.Faults.Add("/open=403");
+            using (var faulted = Post("/open"))
+                Assert.Equal(HttpStatusCode.Forbidden, faulted.StatusCode);
+            Assert.Equal(["POST /open 200", "POST /closed 403", "POST /elsewhere 403", "POST /open 403"], File.ReadAllLines(requests).Select(l => l[..l.LastIndexOf(' ')]));
+        }
+        finally
+        {
+            Directory.Delete(root, true);
+            File.Delete(requests);
+        }
+    }
 }
