@@ -1,0 +1,87 @@
+using System.Runtime.ExceptionServices;
+using Quarry.Engine;
+
+namespace Quarry.Framework;
+
+/// <summary>
+/// Passes an operation's notifications on, except that none arrives inside the call that started it: what the
+/// operation delivers before <see cref="EndOfCall"/> is held and handed on in the next main-thread pass, in
+/// order; later notifications go straight through. A subscriber's own exception is raised on the frame loop
+/// rather than back into the operation, whose bookkeeping (bundle references, other waiters) must run to its
+/// end. Main thread only.
+/// </summary>
+internal sealed class DeferredDelivery<T> : IObserver<T>
+{
+    private readonly IObserver<T> observer;
+    private Queue<Action>? held = new();
+    private bool cancelled;
+    private bool stopped;
+
+    public DeferredDelivery(IObserver<T> observer)
+    {
+        this.observer = observer;
+    }
+
+    /// <summary>The starting call has returned: what it delivered is handed on in the next pass.</summary>
+    public void EndOfCall()
+    {
+        if (held is null)
+            return;
+        if (held.Count == 0)
+        {
+            held = null;
+            return;
+        }
+
+        MainThread.Post(Flush);
+    }
+
+    /// <summary>The subscriber has gone: nothing more reaches it.</summary>
+    public void Cancel()
+    {
+        cancelled = true;
+        held = null;
+    }
+
+    public void OnNext(T value) => Pass(() => observer.OnNext(value), ends: false);
+
+    public void OnError(Exception error) => Pass(() => observer.OnError(error), ends: true);
+
+    public void OnCompleted() => Pass(observer.OnCompleted, ends: true);
+
+    private void Pass(Action deliver, bool ends)
+    {
+        if (cancelled || stopped)
+            return;
+        stopped = ends;
+        if (held != null)
+        {
+            held.Enqueue(deliver);
+            return;
+        }
+
+        Deliver(deliver);
+    }
+
+    private void Flush()
+    {
+        // Still holding while it hands on, so that anything the handlers set off comes after what was held.
+        while (!cancelled && held != null && held.TryDequeue(out var deliver))
+            Deliver(deliver);
+        held = null;
+    }
+
+    private void Deliver(Action deliver)
+    {
+        try
+        {
+            deliver();
+        }
+        catch (Exception e)
+        {
+            // A handler that throws (or no error handler at all) is the frame loop's to report.
+            var thrown = ExceptionDispatchInfo.Capture(e);
+            MainThread.Continue(thrown.Throw);
+        }
+    }
+}
