@@ -13,7 +13,8 @@ namespace Quarry.Framework;
 internal sealed class DeferredDelivery<T> : IObserver<T>
 {
     private readonly IObserver<T> observer;
-    private Queue<Action>? held = new();
+    private Queue<Action>? held;
+    private bool holding = true;
     private bool cancelled;
     private bool stopped;
 
@@ -26,14 +27,9 @@ internal sealed class DeferredDelivery<T> : IObserver<T>
     public void EndOfCall()
     {
         if (held is null)
-            return;
-        if (held.Count == 0)
-        {
-            held = null;
-            return;
-        }
-
-        MainThread.Post(Flush);
+            holding = false;
+        else
+            MainThread.Post(Flush);
     }
 
     /// <summary>The subscriber has gone: nothing more reaches it.</summary>
@@ -43,24 +39,41 @@ internal sealed class DeferredDelivery<T> : IObserver<T>
         held = null;
     }
 
-    public void OnNext(T value) => Pass(() => observer.OnNext(value), ends: false);
-
-    public void OnError(Exception error) => Pass(() => observer.OnError(error), ends: true);
-
-    public void OnCompleted() => Pass(observer.OnCompleted, ends: true);
-
-    private void Pass(Action deliver, bool ends)
+    public void OnNext(T value)
     {
         if (cancelled || stopped)
             return;
-        stopped = ends;
-        if (held != null)
+        // PERF: once the call has returned, values go straight through without a closure each.
+        if (!holding)
         {
-            held.Enqueue(deliver);
+            try
+            {
+                observer.OnNext(value);
+            }
+            catch (Exception e)
+            {
+                RaiseOnFrameLoop(e);
+            }
+
             return;
         }
 
-        Deliver(deliver);
+        (held ??= new()).Enqueue(() => observer.OnNext(value));
+    }
+
+    public void OnError(Exception error) => End(() => observer.OnError(error));
+
+    public void OnCompleted() => End(observer.OnCompleted);
+
+    private void End(Action deliver)
+    {
+        if (cancelled || stopped)
+            return;
+        stopped = true;
+        if (holding)
+            (held ??= new()).Enqueue(deliver);
+        else
+            Deliver(deliver);
     }
 
     private void Flush()
@@ -68,10 +81,11 @@ internal sealed class DeferredDelivery<T> : IObserver<T>
         // Still holding while it hands on, so that anything the handlers set off comes after what was held.
         while (!cancelled && held != null && held.TryDequeue(out var deliver))
             Deliver(deliver);
+        holding = false;
         held = null;
     }
 
-    private void Deliver(Action deliver)
+    private static void Deliver(Action deliver)
     {
         try
         {
@@ -79,9 +93,10 @@ internal sealed class DeferredDelivery<T> : IObserver<T>
         }
         catch (Exception e)
         {
-            // A handler that throws (or no error handler at all) is the frame loop's to report.
-            var thrown = ExceptionDispatchInfo.Capture(e);
-            MainThread.Continue(thrown.Throw);
+            RaiseOnFrameLoop(e);
         }
     }
+
+    // A handler that throws (or no error handler at all) is the frame loop's to report.
+    private static void RaiseOnFrameLoop(Exception e) => MainThread.Continue(ExceptionDispatchInfo.Capture(e).Throw);
 }
