@@ -155,10 +155,10 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>
-    /// The reason a listed name is refused, or none: the one name check for file lists, downloads and archive
-    /// entries, whose names are joined onto the script and bundle directories. A name must stay inside the
-    /// directory it is joined onto (<see cref="PathContainment"/>): relative, '/'-separated, with no empty, "."
-    /// or ".." segment, no backslash, ':' or NUL. Sub-directories are fine.
+    /// The reason a listed name is refused, or none: the one check of the names the update joins onto the
+    /// script and bundle directories (listed files, what is downloaded or unpacked under them). A name must stay
+    /// inside the directory (<see cref="PathContainment"/>): relative, '/'-separated, with no empty, "." or ".."
+    /// segment, no backslash, ':' or NUL. Sub-directories are fine.
     /// </summary>
     internal static string? CheckName(string? name)
     {
