@@ -53,6 +53,8 @@ public sealed class GameHost : IDisposable
             throw;
         }
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
+        Clipboard.Attach(backend);
+        Rendering.ScreenCapture.Reset();
         Audio.AudioOutput.Open(audio);
         lastFrameAt = this.clock.Now;
     }
@@ -146,6 +148,7 @@ public sealed class GameHost : IDisposable
         }
 
         world.Coroutines.RunEndOfFramePhase();
+        Rendering.ScreenCapture.Deliver(backend, reportQueued);
         backend.EndFrame(screenshotPath);
     }
 
@@ -204,6 +207,8 @@ public sealed class GameHost : IDisposable
             RunQuit();
         Audio.AudioOutput.Close();
         backend.Dispose();
+        Clipboard.Attach(null);
+        Rendering.ScreenCapture.Reset();
         World.MakeCurrent(null);
         MainThread.Clear();
     }

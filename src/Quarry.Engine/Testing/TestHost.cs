@@ -77,6 +77,23 @@ public sealed class TestHost : IDisposable
         }
     }
 
+    /// <summary>
+    /// Waits in real time, without stepping, until the engine's work on other threads (web requests, bundle
+    /// file reads) has handed its results to the main thread: the next frame then sees them, as a frame of a
+    /// real game sees local work that took less than a frame. Gives up after <paramref name="timeoutSeconds"/>,
+    /// naming what it waited for.
+    /// </summary>
+    public void WaitForWorkers(double timeoutSeconds, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (MainThread.WorkingCount > 0)
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException($"Gave up after {timeoutSeconds} s waiting for the engine's workers ({what}).");
+            Thread.Sleep(1);
+        }
+    }
+
     /// <summary>Delivers a focus change on the next frame.</summary>
     public void InjectFocus(bool focused) => backend.Inject(new PlatformEvents(false, focused, null));
 
