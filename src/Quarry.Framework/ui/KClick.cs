@@ -147,6 +147,7 @@ public partial class KClick : Behaviour, IPointerDownHandler, IClear
         // The finger that pressed this control is the one to follow, not merely the first on the screen.
         fingerId = eventData.PointerId >= 0 ? eventData.PointerId : -1;
         pressedByTouch = eventData.PointerId >= 0;
+        lastTouchPosition = eventData.Position;
         pointDownPos = GetTouchPosition();
         pointDownTime = Time.GameTime;
         onDown?.Invoke(pointDownPos);

@@ -37,8 +37,11 @@ internal sealed class UiHost : IDisposable
     public static void AddTemplate(string path, string json) =>
         Resources.Register(path, PrefabAsset.FromJson(path[(path.LastIndexOf('/') + 1)..], json, path));
 
-    /// <summary>An image with a <see cref="KClick"/> under "CanvasRoot", its centre <paramref name="centre"/> UI units from the root's centre.</summary>
-    public static KClick AddButton(string name, Vector2 centre, Vector2 size, Transform? parent = null)
+    /// <summary>
+    /// An image with a <see cref="KClick"/> under "CanvasRoot" (or <paramref name="parent"/>), its centre <paramref name="centre"/>
+    /// UI units from the parent's centre; <paramref name="prepare"/> adds what the control must find when it wakes.
+    /// </summary>
+    public static KClick AddButton(string name, Vector2 centre, Vector2 size, Transform? parent = null, Action<SceneObject>? prepare = null)
     {
         var obj = new SceneObject(name, typeof(RectTransform));
         var rt = (RectTransform)obj.Transform;
@@ -48,6 +51,7 @@ internal sealed class UiHost : IDisposable
         rt.AnchoredPosition = centre;
         obj.Layer = LayerMask.NameToLayer("UI");
         obj.AddComponent<Image>();
+        prepare?.Invoke(obj);
         return obj.AddComponent<KClick>();
     }
 
