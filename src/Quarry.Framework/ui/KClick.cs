@@ -223,7 +223,8 @@ public partial class KClick : Behaviour, IPointerDownHandler, IClear
     private bool pressedByTouch;
     private Vector2 lastTouchPosition;
 
-    private bool UsesTouch => EngineInput.TouchSupported || pressedByTouch;
+    // The press tells the device: the input module gives the mouse negative pointer ids and fingers their own.
+    private bool UsesTouch => pressedByTouch;
 
     // The control's sounds (its click and long-press clips through the audio manager) are played here.
     partial void PlayLongPressSound();

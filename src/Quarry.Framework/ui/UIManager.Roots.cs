@@ -16,15 +16,12 @@ public partial class UIManager
     public void ChangeToUIMode()
     {
         ClearReferences();
-        foreach (var camera in Camera.AllCameras)
+        // Switching the camera off takes it out of the list of cameras: find it first.
+        if (Camera.AllCameras.FirstOrDefault(c => c.IsAlive && c.SceneObject.CompareTag(Tags.MainCamera)) is { } world)
         {
-            if (camera.IsAlive && camera.SceneObject.CompareTag(Tags.MainCamera))
-            {
-                camera.SceneObject.SetActive(false);
-                if (camera.SceneObject.GetComponent<AudioListener>() is { } heard)
-                    heard.Enabled = false;
-                break;
-            }
+            world.SceneObject.SetActive(false);
+            if (world.SceneObject.GetComponent<AudioListener>() is { } heard)
+                heard.Enabled = false;
         }
 
         SetUpUIRoot();
