@@ -5,7 +5,7 @@ namespace Quarry.Framework;
 
 /// <summary>The progress window of first-run unpacking and of the hot update: a state line, a bar and a counter.</summary>
 [LuaExport]
-public class UIDownload : Behaviour
+public partial class UIDownload : Behaviour
 {
     /// <summary>The window's template in the resource store.</summary>
     public const string PrefabPath = "Origin/DownLoad.prefab";
@@ -85,30 +85,5 @@ public class UIDownload : Behaviour
     /// <summary>A hook for windows that show more per station; this one has nothing more to show.</summary>
     public void UpdateWnd(WndType type, params object[] args)
     {
-    }
-
-    /// <summary>
-    /// <paramref name="Number"/> distinct integers from <paramref name="minNum"/> to <paramref name="maxNum"/> inclusive,
-    /// in the order drawn; more than the range holds is refused.
-    /// </summary>
-    public static int[] GetRandomArray(int Number, int minNum, int maxNum)
-    {
-        ArgumentOutOfRangeException.ThrowIfNegative(Number);
-        var range = (long)maxNum - minNum + 1;
-        if (range < 0)
-            range = 0;
-        if (Number > range)
-            throw new ArgumentOutOfRangeException(nameof(Number), Number, $"Cannot draw {Number} distinct numbers from {minNum} to {maxNum}: the range holds {range}.");
-        var drawn = new int[Number];
-        var seen = new HashSet<int>();
-        for (var i = 0; i < Number;)
-        {
-            var n = (int)Random.Shared.NextInt64(minNum, (long)maxNum + 1);
-            // A repeat is thrown away and drawn again.
-            if (seen.Add(n))
-                drawn[i++] = n;
-        }
-
-        return drawn;
     }
 }

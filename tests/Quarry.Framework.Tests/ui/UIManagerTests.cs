@@ -417,6 +417,23 @@ public sealed class UIManagerTests
     }
 
     [Fact]
+    public void A_fade_runs_its_loops_and_stays_with_its_owner_when_done()
+    {
+        using var ui = new UiHost();
+        var image = new SceneObject("image", typeof(RectTransform)).AddComponent<Image>();
+        var tween = UIManager.GraphicDOFade(image, 0.2f, 0.1f, 2, Quarry.Engine.Tweening.Ease.Linear);
+        ui.Host.Step(6);
+        Assert.Equal(1, tween.CompletedLoops);
+        ui.Host.Step(6);
+        Assert.True(tween.IsComplete);
+        Assert.Equal(0.2f, image.Color.A, 3);
+        // Not disposed at its end: the caller can play it again.
+        Assert.True(tween.IsActive);
+        tween.Restart();
+        Assert.Equal(1f, image.Color.A, 3);
+    }
+
+    [Fact]
     public void The_tracked_references_are_emptied_when_the_manager_goes()
     {
         using var ui = new UiHost();

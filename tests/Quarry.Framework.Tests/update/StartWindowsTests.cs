@@ -140,31 +140,4 @@ public sealed class StartWindowsTests : IDisposable
         window.UpdateWnd(UIDownload.WndType.Finish, 1, "x");
         Assert.Equal(14, window.txt.Count);
     }
-
-    [Theory]
-    [InlineData(3, 1, 5)]
-    [InlineData(5, 1, 5)]
-    [InlineData(1, 7, 7)]
-    [InlineData(0, 1, 1)]
-    [InlineData(4, -2, 1)]
-    public void Random_arrays_hold_distinct_numbers_of_the_inclusive_range(int count, int min, int max)
-    {
-        for (var round = 0; round < 20; round++)
-        {
-            var drawn = UIDownload.GetRandomArray(count, min, max);
-            Assert.Equal(count, drawn.Length);
-            Assert.Equal(count, drawn.Distinct().Count());
-            Assert.All(drawn, n => Assert.InRange(n, min, max));
-        }
-
-        if (count == max - min + 1)
-            Assert.Equal(Enumerable.Range(min, count), UIDownload.GetRandomArray(count, min, max).Order());
-    }
-
-    [Theory]
-    [InlineData(6, 1, 5)]
-    [InlineData(1, 5, 4)]
-    [InlineData(-1, 1, 5)]
-    public void More_numbers_than_the_range_holds_are_refused(int count, int min, int max) =>
-        Assert.Throws<ArgumentOutOfRangeException>(() => UIDownload.GetRandomArray(count, min, max));
 }
