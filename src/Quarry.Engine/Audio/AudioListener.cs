@@ -1,6 +1,9 @@
 namespace Quarry.Engine.Audio;
 
-/// <summary>The ears of the scene: positional sources are heard from the first enabled listener.</summary>
+/// <summary>
+/// The ears of the scene: positional sources are heard from the first enabled listener on an active object.
+/// The UI manager switches listeners between the world and UI cameras as it changes modes.
+/// </summary>
 public sealed class AudioListener : Behaviour
 {
     private static readonly List<AudioListener> enabled = [];
