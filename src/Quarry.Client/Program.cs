@@ -55,6 +55,7 @@ public static class Program
                     LogFile = result.GetValue(logFile),
                     DevServers = !result.GetValue(noDevServers),
                     GameServer = result.GetValue(gameServer) is { } hostPort ? ClientOptions.ParseHostPort(hostPort) : null,
+                    Arguments = args,
                 };
             }
             catch (ArgumentException e)

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Quarry.Engine;
 using Quarry.Engine.Logging;
 
 namespace Quarry.Framework;
@@ -63,7 +64,7 @@ public sealed partial class UpdateManager
                 return false;
             try
             {
-                using var document = JsonDocument.Parse(content, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                using var document = JsonDocument.Parse(JsonRecords.WithoutByteOrderMark(content), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                 var root = document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object)
                 {
