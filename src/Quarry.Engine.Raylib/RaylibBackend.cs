@@ -31,6 +31,7 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
     {
         // Without a display raylib's window set-up goes on after GLFW fails and crashes the process;
         // refuse first with a message that says what is missing.
+        X11Display? probe = null;
         if (OperatingSystem.IsLinux())
         {
             var display = Environment.GetEnvironmentVariable("DISPLAY");
@@ -39,12 +40,15 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
                 if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
                     throw new DisplayUnavailableException("DISPLAY is not set");
             }
-            else if (!X11Display.CanOpen())
+            else if (!X11Display.TryConnect(out probe))
                 throw new DisplayUnavailableException($"the X display '{display}' cannot be opened");
         }
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        using (probe)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available? Under Xvfb set DISPLAY).");
         // Escape belongs to the game, not to closing the window.

@@ -17,7 +17,7 @@ public sealed class XvfbDisplay : IDisposable
             if (HeldByLiveServer($"/tmp/.X{n}-lock"))
                 continue;
             var info = new ProcessStartInfo(xvfb) { UseShellExecute = false, RedirectStandardError = true, RedirectStandardOutput = true };
-            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp" })
+            foreach (var a in new[] { $":{n}", "-screen", "0", "1280x800x24", "-nolisten", "tcp", "-noreset" })
                 info.ArgumentList.Add(a);
             process = Process.Start(info)!;
             // Its messages are read and dropped: a pipe nobody reads would stop the server once full.
@@ -28,6 +28,8 @@ public sealed class XvfbDisplay : IDisposable
             var socket = $"/tmp/.X11-unix/X{n}";
             var watch = Stopwatch.StartNew();
             // Ready when its own lock is in place and its socket answers (a socket file alone may be a stale one).
+            // "-noreset": the probe is a client too, and a server that resets when its last client goes
+            // refuses connections for a moment.
             while (!(IsOwnLock($"/tmp/.X{n}-lock", process.Id) && Accepts(socket)) && !process.HasExited && watch.Elapsed < TimeSpan.FromSeconds(10))
                 Thread.Sleep(50);
             if (!process.HasExited && IsOwnLock($"/tmp/.X{n}-lock", process.Id) && Accepts(socket))
