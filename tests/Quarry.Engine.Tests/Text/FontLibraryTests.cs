@@ -60,8 +60,14 @@ public sealed class FontLibraryTests
                 <fontconfig><dir>{TestFonts.Directory}</dir><cachedir>{dir}</cachedir></fontconfig>
                 """);
             var search = new FontSearch(fontconfig, TimeSpan.FromSeconds(30), new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf }, []);
-            Assert.Equal(ShippedRegular, FontLibrary.FindSystemFont("DejaVu Sans", search));
+            var found = FontLibrary.FindSystemFont("DejaVu Sans", search);
+            Assert.Equal(ShippedRegular, found);
             Assert.Null(FontLibrary.FindSystemFont("Quarry No Such Family", search));
+
+            // A machine font found so keeps the default chain behind it, down to the CJK fallback.
+            TestFonts.Default();
+            var font = FontLibrary.LoadFile(found!);
+            Assert.True(font.HasCharacter('中'));
         }
         finally
         {
