@@ -54,7 +54,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         using var server = StartStorageCommand("--port", "0", "--root", root, "--request-log", requests);
         SeedLog();
 
-        var lines = RunClient("--no-dev-servers", "--storage-server", "127.0.0.1:" + server.Port);
+        var lines = RunClient("--platform", "desktop", "--no-dev-servers", "--storage-server", "127.0.0.1:" + server.Port);
         Assert.Contains("INFO Up error log success", lines);
 
         var stored = Assert.Single(Directory.GetFiles(Path.Combine(root, "log_battle", "aerror_log2")));
@@ -72,7 +72,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         var root = Path.Combine(dir, "S");
         using var server = StorageServer.Start(new StorageServerOptions { Root = root, RequestLog = Path.Combine(dir, "R.txt"), Faults = [StorageFault.Parse("/log_battle/=403")] });
         SeedLog();
-        var lines = RunClient("--no-dev-servers", "--storage-server", server.Host);
+        var lines = RunClient("--platform", "desktop", "--no-dev-servers", "--storage-server", server.Host);
         Assert.Contains("ERROR Up error log failed code:403, str:", lines);
         Assert.False(Directory.Exists(Path.Combine(root, "log_battle")));
         Assert.StartsWith(Seeded, File.ReadAllText(Data + KFileLogger.LogFileName), StringComparison.Ordinal);
