@@ -1,0 +1,171 @@
+using System.Buffers;
+using System.IO.Hashing;
+using SharpCompress.Archives;
+using SharpCompress.Archives.SevenZip;
+using SharpCompress.Common;
+
+namespace Quarry.Framework;
+
+/// <summary>
+/// The 7z archive operations of unpacking: the file-count query and extraction into a directory keeping the
+/// archive's paths. Every failure throws <see cref="InvalidDataException"/> (or the I/O error itself) with a
+/// message that names the archive and, where there is one, the entry.
+/// </summary>
+internal static class SevenZipDecompressor
+{
+    private const int BufferSize = 1 << 16;
+
+    /// <summary>The number of files (entries that are not directories) in the archive.</summary>
+    public static int GetFileCount(string archivePath)
+    {
+        using var archive = Open(archivePath);
+        var count = 0;
+        foreach (var entry in archive.Entries)
+        {
+            if (!entry.IsDirectory)
+                count++;
+        }
+
+        return count;
+    }
+
+    /// <summary>
+    /// Extracts every entry of the archive under <paramref name="targetDir"/>, keeping its path; returns the
+    /// number of files written. Every entry name is checked before anything is written: a name that is rooted,
+    /// has an empty, "." or ".." segment or would land outside the target refuses the whole archive. Entries
+    /// are read in archive order (a solid block is decoded once) and streamed, each into a temporary name
+    /// beside its target that is renamed over it only once its size and CRC match the archive's; so a stop at
+    /// any point leaves whole files and temporary names, never a part-written file under its own name.
+    /// <paramref name="counter"/>[0], when given, is kept at the number of files extracted so far (other
+    /// threads may read it).
+    /// </summary>
+    public static int Extract(string archivePath, string targetDir, int[]? counter = null)
+    {
+        var root = Path.GetFullPath(targetDir);
+        if (!Path.EndsInDirectorySeparator(root))
+            root += Path.DirectorySeparatorChar;
+        if (counter is { Length: > 0 })
+            Volatile.Write(ref counter[0], 0);
+
+        using var archive = Open(archivePath);
+        foreach (var entry in archive.Entries)
+            TargetOf(archivePath, root, entry.Key);
+
+        Directory.CreateDirectory(root);
+        var done = 0;
+        var buffer = ArrayPool<byte>.Shared.Rent(BufferSize);
+        try
+        {
+            using var reader = archive.ExtractAllEntries();
+            while (reader.MoveToNextEntry())
+            {
+                var entry = reader.Entry;
+                var target = TargetOf(archivePath, root, entry.Key);
+                if (entry.IsDirectory)
+                {
+                    Directory.CreateDirectory(target);
+                    continue;
+                }
+
+                // The compression type is not asked for: the library throws on it for an empty file's entry.
+                using (var source = reader.OpenEntryStream())
+                    WriteEntry(archivePath, entry, source, target, buffer);
+                done++;
+                if (counter is { Length: > 0 })
+                    Volatile.Write(ref counter[0], done);
+            }
+        }
+        finally
+        {
+            ArrayPool<byte>.Shared.Return(buffer);
+        }
+
+        return done;
+    }
+
+    private static IArchive Open(string archivePath)
+    {
+        try
+        {
+            return SevenZipArchive.OpenArchive(archivePath, new SharpCompress.Readers.ReaderOptions());
+        }
+        catch (Exception e) when (e is SharpCompressException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException)
+        {
+            throw new InvalidDataException(Path.GetFileName(archivePath) + " is not a readable 7z archive: " + e.Message, e);
+        }
+    }
+
+    /// <summary>The full path an entry extracts to; throws for a name that is refused or would leave <paramref name="root"/>.</summary>
+    private static string TargetOf(string archivePath, string root, string? key)
+    {
+        var refused = UpdateManager.CheckName(key);
+        if (refused != null)
+            throw new InvalidDataException(Path.GetFileName(archivePath) + ": entry refused: " + refused);
+        var target = Path.GetFullPath(Path.Combine(root, key!));
+        if (!target.StartsWith(root, StringComparison.Ordinal) || target.Length == root.Length)
+            throw new InvalidDataException(Path.GetFileName(archivePath) + ": entry refused: '" + key + "' lands outside " + root);
+        return target;
+    }
+
+    private static void WriteEntry(string archivePath, IEntry entry, Stream source, string target, byte[] buffer)
+    {
+        var dir = Path.GetDirectoryName(target)!;
+        Directory.CreateDirectory(dir);
+        var temp = KFileUtil.TemporaryPath(target);
+        try
+        {
+            var crc = new Crc32();
+            long written = 0;
+            using (var output = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                int read;
+                while ((read = ReadEntry(archivePath, entry, source, buffer)) > 0)
+                {
+                    crc.Append(buffer.AsSpan(0, read));
+                    output.Write(buffer, 0, read);
+                    written += read;
+                }
+            }
+
+            if (written != entry.Size)
+                throw new InvalidDataException($"{Path.GetFileName(archivePath)}: entry '{entry.Key}' gave {written} bytes, the archive lists {entry.Size}");
+            // Every 7z writer records a file's CRC; the library reads it but does not check it.
+            var expected = unchecked((uint)entry.Crc);
+            var actual = crc.GetCurrentHashAsUInt32();
+            if (actual != expected)
+                throw new InvalidDataException($"{Path.GetFileName(archivePath)}: entry '{entry.Key}' fails its CRC (archive {expected:x8}, data {actual:x8})");
+            File.Move(temp, target, true);
+            temp = null;
+        }
+        finally
+        {
+            if (temp != null)
+                TryDelete(temp);
+        }
+    }
+
+    private static int ReadEntry(string archivePath, IEntry entry, Stream source, byte[] buffer)
+    {
+        try
+        {
+            return source.Read(buffer, 0, buffer.Length);
+        }
+        catch (Exception e) when (e is SharpCompressException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException or NotSupportedException)
+        {
+            // A damaged stream shows up as whatever the decoder trips over.
+            throw new InvalidDataException($"{Path.GetFileName(archivePath)}: entry '{entry.Key}' cannot be decoded: {e.Message}", e);
+        }
+    }
+
+    private static void TryDelete(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Left for the next start's clean-up of temporary names.
+        }
+    }
+}
