@@ -62,8 +62,7 @@ public static partial class KFileUtil
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (headData != null)
             {
-                foreach (var (key, value) in headData)
-                    request.Headers.Add(key, value);
+                HttpUtil.AddHeaders(request, headData);
             }
             else
             {
