@@ -18,15 +18,22 @@ internal static class SevenZipDecompressor
     /// <summary>The number of files (entries that are not directories) in the archive.</summary>
     public static int GetFileCount(string archivePath)
     {
-        using var archive = Open(archivePath);
-        var count = 0;
-        foreach (var entry in archive.Entries)
+        try
         {
-            if (!entry.IsDirectory)
-                count++;
-        }
+            using var archive = Open(archivePath);
+            var count = 0;
+            foreach (var entry in archive.Entries)
+            {
+                if (!entry.IsDirectory)
+                    count++;
+            }
 
-        return count;
+            return count;
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            throw NotReadable(archivePath, e);
+        }
     }
 
     /// <summary>
@@ -47,6 +54,18 @@ internal static class SevenZipDecompressor
         if (counter is { Length: > 0 })
             Volatile.Write(ref counter[0], 0);
 
+        try
+        {
+            return ExtractInto(archivePath, root, counter);
+        }
+        catch (Exception e) when (IsDecodeFailure(e))
+        {
+            throw NotReadable(archivePath, e);
+        }
+    }
+
+    private static int ExtractInto(string archivePath, string root, int[]? counter)
+    {
         using var archive = Open(archivePath);
         foreach (var entry in archive.Entries)
             TargetOf(archivePath, root, entry.Key);
@@ -83,17 +102,16 @@ internal static class SevenZipDecompressor
         return done;
     }
 
-    private static IArchive Open(string archivePath)
-    {
-        try
-        {
-            return SevenZipArchive.OpenArchive(archivePath, new SharpCompress.Readers.ReaderOptions());
-        }
-        catch (Exception e) when (e is SharpCompressException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException)
-        {
-            throw new InvalidDataException(Path.GetFileName(archivePath) + " is not a readable 7z archive: " + e.Message, e);
-        }
-    }
+    // The archive is read lazily, so a damaged header shows up wherever it is first touched.
+    private static IArchive Open(string archivePath) => SevenZipArchive.OpenArchive(archivePath, new SharpCompress.Readers.ReaderOptions());
+
+    // What the library and its decoders throw for damaged or foreign data.
+    private static bool IsDecodeFailure(Exception e) =>
+        e is SharpCompressException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException
+            or EndOfStreamException or NotSupportedException or InvalidCastException;
+
+    private static InvalidDataException NotReadable(string archivePath, Exception e) =>
+        new(Path.GetFileName(archivePath) + " is not a readable 7z archive: " + e.Message, e);
 
     /// <summary>The full path an entry extracts to; throws for a name that is refused or would leave <paramref name="root"/>.</summary>
     private static string TargetOf(string archivePath, string root, string? key)
@@ -150,9 +168,8 @@ internal static class SevenZipDecompressor
         {
             return source.Read(buffer, 0, buffer.Length);
         }
-        catch (Exception e) when (e is SharpCompressException or InvalidOperationException or ArgumentException or IndexOutOfRangeException or OverflowException or EndOfStreamException or NotSupportedException)
+        catch (Exception e) when (IsDecodeFailure(e))
         {
-            // A damaged stream shows up as whatever the decoder trips over.
             throw new InvalidDataException($"{Path.GetFileName(archivePath)}: entry '{entry.Key}' cannot be decoded: {e.Message}", e);
         }
     }
