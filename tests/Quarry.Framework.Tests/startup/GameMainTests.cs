@@ -37,21 +37,20 @@ public sealed class GameMainTests : IDisposable
         host.Dispose();
     }
 
-    /// <summary>Installed content as a phone keeps it: a bundle, the manifest bundle and the asset list.</summary>
-    internal static void InstallBundles()
-    {
-        TestBundles.Write(UpdateManager.BundlePath, "Android", false,
-            new TestBundles.Bundle("ui/a", [], TestBundles.Asset.Text("assets/rawresources/ui/a.txt", "A")));
-        AssetsMapUtility.Save(UpdateManager.BundlePath + "Android", "assetlist", [new AssetsMap { bundleName = "ui/a", assetsPath = ["assets/rawresources/ui/a.txt"] }]);
-    }
-
     [Fact]
-    public void Without_installed_content_the_game_step_stops_with_the_reason()
+    public void Without_packs_or_installed_content_the_game_step_stops_naming_what_it_could_not_read()
     {
         main.GameStart();
-        var steps = RecordSteps(12);
+        spy.Main = main;
+        host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartGame), 15, "the game station");
+        var steps = RecordSteps(5);
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame], steps);
-        Assert.True(host.Logs.Contains("StartGame: the installed bundles cannot be read", LogLevel.Error));
+        // The stations' own errors (an earlier test's records may also reach the error-log upload here).
+        var errors = host.Logs.Texts(LogLevel.Error).Where(t => t.StartsWith("InitGame", StringComparison.Ordinal) || t.StartsWith("StartGame", StringComparison.Ordinal)).ToList();
+        Assert.True(errors.Count == 2, string.Join("\n", errors));
+        Assert.StartsWith("InitGame: the package has no ScriptPack_Android.7z", errors[0]);
+        Assert.StartsWith("StartGame: cannot read the installed asset list " + UpdateManager.BundlePath + "assetlist: ", errors[1]);
+        Assert.DoesNotContain("install-device", errors[1]);
         Assert.False(host.Logs.Contains("Start!!!"));
     }
 
@@ -80,7 +79,9 @@ public sealed class GameMainTests : IDisposable
     [Fact]
     public void Start_up_walks_each_step_once_in_order_on_a_phone()
     {
-        InstallBundles();
+        // The packs and lists the client build ships, where the unpacking looks for them.
+        foreach (var name in Quarry.Framework.Tests.update.InitGameTests.PackagedNames)
+            File.Copy(Path.Combine(Quarry.Framework.Tests.update.InitGameTests.ShippedGame, name), Path.Combine(Application.PackagedDataPath, name));
         main.GameStart();
         spy.Main = main;
         // The manifest is read on a worker: step until the Lua station has been reached, then a few frames more.
@@ -91,9 +92,11 @@ public sealed class GameMainTests : IDisposable
         Assert.Null(main.SceneObject.GetComponent<InitGame>());
         Assert.Null(main.SceneObject.GetComponent<UpdateGame>());
         var texts = host.Logs.Texts().ToList();
+        Assert.True(texts.IndexOf("InitGame Finish") < texts.IndexOf("Start!!!"));
         Assert.True(texts.IndexOf("Start!!!") < texts.IndexOf("Manifest loadOver"));
-        // The Lua station looked for the start script in the (still empty) hot-update script folder.
-        Assert.Contains(texts, t => t.StartsWith("Lua start failed: cannot open LuaStarter.lua: No such file or directory", StringComparison.Ordinal));
+        // The Lua station ran the start script that the unpacking installed.
+        Assert.True(texts.IndexOf("Manifest loadOver") < texts.IndexOf("LuaStarter: Main running"), string.Join('\n', texts));
+        Assert.DoesNotContain(texts, t => t.StartsWith("Lua start failed", StringComparison.Ordinal));
     }
 
     [Fact]
