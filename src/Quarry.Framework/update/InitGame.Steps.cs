@@ -218,6 +218,6 @@ public partial class InitGame
     {
         var failed = currStep;
         currStep = Step.None;
-        OpenErrorBox(failed, () => Log.Error("Error " + failed));
+        OpenErrorBox(failed);
     }
 }

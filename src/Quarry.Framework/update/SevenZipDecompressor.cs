@@ -2,6 +2,7 @@ using System.Buffers;
 using System.IO.Hashing;
 using SharpCompress.Archives;
 using SharpCompress.Archives.SevenZip;
+using Quarry.Engine;
 using SharpCompress.Common;
 
 namespace Quarry.Framework;
@@ -118,10 +119,11 @@ internal static class SevenZipDecompressor
     {
         var refused = UpdateManager.CheckName(key);
         if (refused != null)
-            throw new InvalidDataException(Path.GetFileName(archivePath) + ": entry refused: " + refused);
-        var target = Path.GetFullPath(Path.Combine(root, key!));
-        if (!target.StartsWith(root, StringComparison.Ordinal) || target.Length == root.Length)
-            throw new InvalidDataException(Path.GetFileName(archivePath) + ": entry refused: '" + key + "' lands outside " + root);
+            throw new InvalidDataException(Path.GetFileName(archivePath) + ": entry refused, " + refused);
+        // Links already in the data directory are followed: a folder that leads out is outside too.
+        var outside = PathContainment.TryResolve(root, key, out var target, followLinks: true);
+        if (outside != PathContainment.Refusal.None)
+            throw new InvalidDataException(Path.GetFileName(archivePath) + ": entry refused, " + PathContainment.Explain(key, outside) + " (" + root + ")");
         return target;
     }
 

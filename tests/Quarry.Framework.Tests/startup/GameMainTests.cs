@@ -45,12 +45,11 @@ public sealed class GameMainTests : IDisposable
         host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartGame), 15, "the game station");
         var steps = RecordSteps(5);
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame], steps);
-        // The stations' own errors (an earlier test's records may also reach the error-log upload here).
-        var errors = host.Logs.Texts(LogLevel.Error).Where(t => t.StartsWith("InitGame", StringComparison.Ordinal) || t.StartsWith("StartGame", StringComparison.Ordinal)).ToList();
-        Assert.True(errors.Count == 2, string.Join("\n", errors));
-        Assert.StartsWith("InitGame: the package has no ScriptPack_Android.7z", errors[0]);
-        Assert.StartsWith("StartGame: cannot read the installed asset list " + UpdateManager.BundlePath + "assetlist: ", errors[1]);
-        Assert.DoesNotContain("install-device", errors[1]);
+        var errors = host.Logs.Texts(LogLevel.Error).ToList();
+        Assert.Contains(errors, t => t.StartsWith("InitGame: the package has no ScriptPack_Android.7z", StringComparison.Ordinal));
+        var stop = Assert.Single(errors, t => t.StartsWith("StartGame", StringComparison.Ordinal));
+        Assert.StartsWith("StartGame: cannot read the installed asset list " + UpdateManager.BundlePath + "assetlist: ", stop);
+        Assert.DoesNotContain("install-device", stop);
         Assert.False(host.Logs.Contains("Start!!!"));
     }
 

@@ -3,6 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 using Quarry.Framework.Tests.Client;
+using Quarry.Framework.Tests.ui;
 
 namespace Quarry.Framework.Tests.update;
 
@@ -13,15 +14,17 @@ public sealed class InitGameTests : IDisposable
         ["ScriptPack_Android.7z", "BundlePack_Android_1.7z", "BundlePack_Android_2.7z", "Check_Script_Android.txt", "Check_Bundle_Android.txt"];
 
     private readonly string packaged = Path.Combine(Path.GetTempPath(), "quarry-initgame-pkg-" + Guid.NewGuid().ToString("N"));
-    private readonly TestHost host;
+    private readonly UiHost windows;
     private int finishedCalls;
 
     public InitGameTests()
     {
+        // The packs and lists beside the sample's window templates, as the client build ships them.
         Directory.CreateDirectory(packaged);
         foreach (var name in PackagedNames)
             File.Copy(Path.Combine(ShippedGame, name), Path.Combine(packaged, name));
-        host = new TestHost(packagedDataDirectory: packaged);
+        CopyTree(Path.Combine(ClientProcess.RepoRoot, "game", "Resources"), Path.Combine(packaged, "Resources"));
+        windows = new UiHost(packagedDataDirectory: packaged);
         EngineGlobal.ResetStatics();
         SetBuild(1, 0, 0, 1, 0);
         AssetLoader.UseResourceOnly = false;
@@ -29,10 +32,22 @@ public sealed class InitGameTests : IDisposable
 
     public void Dispose()
     {
-        host.Dispose();
+        windows.Dispose();
         EngineGlobal.ResetStatics();
         AssetLoader.UseResourceOnly = false;
         Directory.Delete(packaged, true);
+    }
+
+    private TestHost host => windows.Host;
+
+    private static void CopyTree(string from, string to)
+    {
+        foreach (var file in Directory.EnumerateFiles(from, "*", SearchOption.AllDirectories))
+        {
+            var target = Path.Combine(to, Path.GetRelativePath(from, file));
+            Directory.CreateDirectory(Path.GetDirectoryName(target)!);
+            File.Copy(file, target);
+        }
     }
 
     /// <summary>The packaged data directory of the built client.</summary>
@@ -50,28 +65,43 @@ public sealed class InitGameTests : IDisposable
         return init;
     }
 
-    /// <summary>Runs a fresh InitGame until it has called back.</summary>
-    private InitGame RunToEnd()
+    /// <summary>What the download window showed in one frame: state line, counter (when shown) and bar.</summary>
+    private readonly record struct Shown(string State, string? Counter, float Bar);
+
+    /// <summary>Runs a fresh InitGame until it has called back; <paramref name="seen"/> gets the window of every frame it was up.</summary>
+    private InitGame RunToEnd(List<Shown>? seen = null)
     {
         var before = finishedCalls;
         var init = Add();
-        host.StepUntil(() => finishedCalls > before, 30, "InitGame to call InitFinished");
+        host.StepUntil(() =>
+        {
+            if (init.IsAlive && init.ui is { IsAlive: true } window)
+                seen?.Add(new Shown(window.updateState!.Text, window.updatePercentText!.SceneObject.ActiveSelf ? window.updatePercentText.Text : null, window.sliderImage!.Value));
+            return finishedCalls > before;
+        }, 30, "InitGame to call InitFinished");
         host.Step(3);
         Assert.Equal(before + 1, finishedCalls);
         return init;
     }
 
-    /// <summary>Runs a fresh InitGame until it has logged "Error {step}".</summary>
-    private void RunToError(InitGame.Step step)
+    /// <summary>Runs a fresh InitGame until it has logged "Error {step}"; gives the message box it shows.</summary>
+    private UIErrorMsgBox RunToError(InitGame.Step step)
     {
         var init = Add();
         host.StepUntil(() => host.Logs.Contains("Error " + step, LogLevel.Error), 30, "the " + step + " box");
         host.Step(3);
         Assert.Equal(InitGame.Step.None, init.currStep);
         Assert.Equal(0, finishedCalls);
+        var box = EngineObject.FindObjectsOfType<UIErrorMsgBox>().Single();
+        Assert.Equal("发生错误！\n(错误码 :  " + (int)step + ")", box.prompTxt!.Text);
+        Assert.False(box.buttonCancel!.SceneObject.ActiveSelf);
+        return box;
     }
 
     private List<string> Texts() => [.. host.Logs.Texts()];
+
+    // This host has no font chain (the client sets one up): the windows' labels say so when drawn.
+    private List<string> Errors() => [.. host.Logs.Texts(LogLevel.Error).Where(t => !t.Contains("has no font", StringComparison.Ordinal))];
 
     internal static void AssertInOrder(IReadOnlyList<string> lines, params string[] expected)
     {
@@ -123,7 +153,8 @@ public sealed class InitGameTests : IDisposable
     [Fact]
     public void A_fresh_phone_unpacks_every_pack_installs_both_lists_and_records_the_build()
     {
-        var init = RunToEnd();
+        var seen = new List<Shown>();
+        var init = RunToEnd(seen);
 
         AssertInOrder(Texts(),
             "InitGame Start",
@@ -135,7 +166,7 @@ public sealed class InitGameTests : IDisposable
             "InitGame Finish");
         // The fourth probe (pack 3) found nothing and ended the search.
         Assert.Equal(4, init.checkIndex);
-        Assert.DoesNotContain(host.Logs.Messages, m => m.Level >= LogLevel.Error);
+        Assert.Empty(Errors());
         Assert.True(AssetLoader.UseResourceOnly);
 
         var tree = AssertTreeMatchesLists(D);
@@ -144,9 +175,15 @@ public sealed class InitGameTests : IDisposable
         Assert.Equal(File.ReadAllBytes(Path.Combine(packaged, "Check_Bundle_Android.txt")), File.ReadAllBytes(D + "Check_Bundle.txt"));
         Assert.Equal(("1.0.0.1.0", "1.0.0.1.0"), StoredCodes());
         Assert.Equal((1, 0, 0, 1, 0), (UpdateManager.Instance.Code1, UpdateManager.Instance.Code2, UpdateManager.Instance.Code3, UpdateManager.Instance.Code4, UpdateManager.Instance.Code6));
-        // Three passes of copy and extraction: the counter ends at six halves of six, the bar full.
-        Assert.Equal((InitGame.Step.Finish, 6, 6, true), (init.Shown.State, init.Shown.Num, init.Shown.Max, init.Shown.CounterShown));
-        Assert.Equal(1.0, init.Shown.Bar, 6);
+        // The window: checking with the counter hidden, then three passes of copy and extraction counting
+        // six halves with a bar that only grows; at the end every window is gone.
+        Assert.Equal(new Shown("检测...", null, 0f), seen[0]);
+        Assert.Equal(["1/6", "2/6", "3/6", "4/6", "5/6", "6/6"], seen.Select(s => s.Counter).OfType<string>().Distinct());
+        Assert.Equal(["检测...", "拷贝...", "解压..."], seen.Select(s => s.State).Distinct());
+        Assert.All(seen.Zip(seen.Skip(1)), p => Assert.True(p.Second.Bar >= p.First.Bar, $"bar went back from {p.First} to {p.Second}"));
+        Assert.InRange(seen[^1].Bar, 5f / 6f, 1f);
+        Assert.False(init.ui!.IsAlive);
+        Assert.Empty(EngineObject.FindObjectsOfType<UIDownload>());
 
         host.Logs.Clear();
         RunToEnd();
@@ -176,7 +213,7 @@ public sealed class InitGameTests : IDisposable
         var init = RunToEnd();
 
         Assert.Equal(1, init.checkIndex);
-        var error = Assert.Single(host.Logs.Texts(LogLevel.Error));
+        var error = Assert.Single(Errors());
         Assert.StartsWith("InitGame: the package has no ScriptPack_Android.7z", error);
         Assert.Contains("InitGame Finish", Texts());
         Assert.Empty(Directory.GetFileSystemEntries(UpdateManager.LuaPath));
@@ -239,17 +276,25 @@ public sealed class InitGameTests : IDisposable
                 break;
         }
 
-        RunToError(InitGame.Step.DecompressError);
+        var box = RunToError(InitGame.Step.DecompressError);
 
-        var errors = host.Logs.Texts(LogLevel.Error).ToList();
-        Assert.Contains(errors, e => e.StartsWith("InitGame: cannot ", StringComparison.Ordinal) && e.Contains(pack, StringComparison.Ordinal) && e.Contains(cause, StringComparison.Ordinal));
-        Assert.Equal("Error DecompressError", errors[^1]);
+        // The cause first, then the step's line when its box is up.
+        Assert.Equal(2, Errors().Count);
+        var (reason, step) = (Errors()[0], Errors()[1]);
+        Assert.True(reason.StartsWith("InitGame: cannot ", StringComparison.Ordinal) && reason.Contains(pack, StringComparison.Ordinal) && reason.Contains(cause, StringComparison.Ordinal), reason);
+        Assert.Equal("Error DecompressError", step);
         Assert.False(File.Exists(Path.Combine(D, "escape.txt")));
         Assert.False(File.Exists(Path.Combine(host.DataDirectory, "escape.txt")));
         Assert.False(File.Exists(UpdateManager.BundlePath + "ui/ok"));
         Assert.False(File.Exists(UpdateManager.BundlePath + "fonts"));
         Assert.Equal(("", ""), StoredCodes());
         Assert.DoesNotContain(Directory.EnumerateFiles(host.DataDirectory, "*", SearchOption.AllDirectories), f => KFileUtil.IsTemporaryName(Path.GetFileName(f)));
+
+        // Confirming the box is the only way on, and it ends the application with a failure.
+        Assert.False(Application.QuitRequested);
+        box.buttonOk!.onClick!(System.Numerics.Vector2.Zero);
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
     }
 
     [Fact]
@@ -260,7 +305,7 @@ public sealed class InitGameTests : IDisposable
 
         RunToError(InitGame.Step.CopyError);
 
-        Assert.Contains(host.Logs.Texts(LogLevel.Error), e => e.StartsWith("InitGame: cannot read BundlePack_Android_2.7z in the package", StringComparison.Ordinal) && e.Contains("directory", StringComparison.Ordinal));
+        Assert.Contains(Errors(), e => e.StartsWith("InitGame: cannot read BundlePack_Android_2.7z in the package", StringComparison.Ordinal) && e.Contains("directory", StringComparison.Ordinal));
         Assert.DoesNotContain("Start Copy File ScriptPack_Android.7z", Texts());
         Assert.Equal(("", ""), StoredCodes());
     }
@@ -272,7 +317,7 @@ public sealed class InitGameTests : IDisposable
 
         RunToError(InitGame.Step.CopyListError);
 
-        Assert.Contains(host.Logs.Texts(LogLevel.Error), e => e.StartsWith("InitGame: cannot copy Check_Bundle_Android.txt to " + D + "Check_Bundle.txt: " + KFileUtil.NOT_FOUND, StringComparison.Ordinal));
+        Assert.Contains(Errors(), e => e.StartsWith("InitGame: cannot copy Check_Bundle_Android.txt to " + D + "Check_Bundle.txt: " + KFileUtil.NOT_FOUND, StringComparison.Ordinal));
         Assert.Equal(("", ""), StoredCodes());
     }
 
@@ -283,7 +328,7 @@ public sealed class InitGameTests : IDisposable
 
         RunToEnd();
 
-        Assert.DoesNotContain(host.Logs.Messages, m => m.Level >= LogLevel.Error);
+        Assert.Empty(Errors());
         Assert.Contains("Start Delete File BundlePack_Android_2.7z", Texts());
         Assert.False(File.Exists(UpdateManager.BundlePath + "fonts"));
         Assert.Equal(("1.0.0.1.0", "1.0.0.1.0"), StoredCodes());
