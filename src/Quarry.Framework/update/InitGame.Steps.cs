@@ -78,61 +78,25 @@ public partial class InitGame
         var index = fileIndex;
         var count = PackCount;
         Log.Info("Start Decompress File " + name);
-        int files;
-        try
-        {
-            files = SevenZipDecompressor.GetFileCount(source);
-        }
-        catch (Exception e)
-        {
-            Log.Error("InitGame: cannot read the archive " + source + ": " + e.Message);
-            currStep = Step.DecompressError;
-            return;
-        }
-
         iprogress = 0;
-        Volatile.Write(ref extracted[0], 0);
-        var task = new AsyncTask
+        SevenZipDecompressor.ExtractInBackground(source, target, extracted, (done, files) =>
         {
-            Do = (_, _) =>
+            iprogress = done;
+            // An archive with no files is done as soon as it starts.
+            var part = files == 0 ? 1.0 : (double)done / files;
+            SetBar((2.0 * index + 1.0 + part) / (2.0 * count));
+        }, error =>
+        {
+            if (error != null)
             {
-                try
-                {
-                    var written = SevenZipDecompressor.Extract(source, target, extracted);
-                    return [written == files ? null : $"{name} gave {written} files, its header lists {files}"];
-                }
-                catch (Exception e)
-                {
-                    return [e.Message];
-                }
-            },
-            Tick = () =>
+                Log.Error("InitGame: cannot unpack " + source + " into " + target + ": " + error);
+                currStep = Step.DecompressError;
+            }
+            else
             {
-                iprogress = Volatile.Read(ref extracted[0]);
-                // An archive with no files is done as soon as it starts.
-                var part = files == 0 ? 1.0 : (double)iprogress / files;
-                SetBar((2.0 * index + 1.0 + part) / (2.0 * count));
-            },
-            Post = result =>
-            {
-                var error = result.Length == 0 ? "the extraction gave no result" : result[0] switch
-                {
-                    null => null,
-                    Exception e => e.Message,
-                    var other => other.ToString(),
-                };
-                if (error != null)
-                {
-                    Log.Error("InitGame: cannot unpack " + source + " into " + target + ": " + error);
-                    currStep = Step.DecompressError;
-                }
-                else
-                {
-                    currStep = Step.StartDelete;
-                }
-            },
-        };
-        task.Execute();
+                currStep = Step.StartDelete;
+            }
+        });
         SetCounter(2 * fileIndex + 2, 2 * count);
         ShowState(Step.StartDecompress);
     }

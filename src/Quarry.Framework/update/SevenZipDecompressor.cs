@@ -38,6 +38,53 @@ internal static class SevenZipDecompressor
     }
 
     /// <summary>
+    /// Counts the archive's files on the calling thread, then extracts it under <paramref name="targetDir"/> on a
+    /// background task (<see cref="Extract"/>), keeping <paramref name="counter"/>[0] at the files written.
+    /// <paramref name="progress"/> gets (files written, files in the archive) on the main thread once a frame while
+    /// it runs and once at its end; <paramref name="end"/> gets no text on success, else the error. Every failure is
+    /// an error: an unreadable archive (the count, which fails before any task starts), a refused entry, a
+    /// damaged or short entry, a failed write, or fewer files than the archive lists.
+    /// </summary>
+    public static void ExtractInBackground(string archivePath, string targetDir, int[] counter, Action<int, int>? progress, Action<string?> end)
+    {
+        int files;
+        try
+        {
+            files = GetFileCount(archivePath);
+        }
+        catch (Exception e)
+        {
+            end(e.Message);
+            return;
+        }
+
+        Volatile.Write(ref counter[0], 0);
+        var task = new AsyncTask
+        {
+            Do = (_, _) =>
+            {
+                try
+                {
+                    var written = Extract(archivePath, targetDir, counter);
+                    return [written == files ? null : $"{Path.GetFileName(archivePath)} gave {written} files, its header lists {files}"];
+                }
+                catch (Exception e)
+                {
+                    return [e.Message];
+                }
+            },
+            Tick = () => progress?.Invoke(Volatile.Read(ref counter[0]), files),
+            Post = result => end(result.Length == 0 ? "the extraction gave no result" : result[0] switch
+            {
+                null => null,
+                Exception e => e.Message,
+                var other => other.ToString(),
+            }),
+        };
+        task.Execute();
+    }
+
+    /// <summary>
     /// Extracts every entry of the archive under <paramref name="targetDir"/>, keeping its path; returns the
     /// number of files written. Every entry name is checked before anything is written: a name that is rooted,
     /// has an empty, "." or ".." segment or would land outside the target refuses the whole archive. Entries
