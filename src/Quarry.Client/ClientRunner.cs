@@ -45,7 +45,7 @@ public static class ClientRunner
             EngineGlobal.devGameHost = servers is not null ? "127.0.0.1:" + servers.Game.Port : options.GameServer;
             EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
             IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
-            using var host = new GameHost(hostOptions, backend);
+            using var host = new GameHost(hostOptions, backend, audio: options.Headless ? new NullAudioDevice() : new RaylibAudioDevice());
             Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
             ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
             ClientBoot.Boot(options.Scene);

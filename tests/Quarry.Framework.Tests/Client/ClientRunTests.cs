@@ -158,6 +158,7 @@ public sealed class ClientRunTests : IDisposable
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO LuaStarter: Main running", lines);
+        Assert.Contains("INFO LuaStarter: no bundles on this platform; no music", lines);
         // The scripts read the descriptor set beside them and ping the embedded game server with it.
         Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
@@ -221,6 +222,32 @@ public sealed class ClientRunTests : IDisposable
         int width = (bytes[16] << 24) | (bytes[17] << 16) | (bytes[18] << 8) | bytes[19];
         int height = (bytes[20] << 24) | (bytes[21] << 16) | (bytes[22] << 8) | bytes[23];
         Assert.Equal((1280, 720), (width, height));
+    }
+
+    [Fact]
+    public void Window_run_without_a_sound_device_warns_once_about_audio_and_runs_on_silently()
+    {
+        using var display = new XvfbDisplay();
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(
+            ["--frames", "120", "--platform", "desktop", "--log-file", log, "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        var warnings = lines.Where(l => l.StartsWith("WARNING", StringComparison.Ordinal) && l.Contains("udio", StringComparison.Ordinal)).ToList();
+        if (Directory.Exists("/dev/snd"))
+        {
+            // A machine with sound may open its device; a failure is still one warning.
+            Assert.True(warnings.Count <= 1, string.Join('\n', warnings));
+        }
+        else
+        {
+            Assert.Equal(["WARNING Audio: the sound device could not be opened: no playback device could be initialised (this machine has no sound card: /dev/snd does not exist); sound goes to the null device (silent)"], warnings);
+        }
+        // The run goes on to the game's scripts and a clean exit.
+        Assert.Contains("INFO LuaStarter: Main running", lines);
+        Assert.Contains("INFO Quarry client exits with code 0", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 
     [Theory]

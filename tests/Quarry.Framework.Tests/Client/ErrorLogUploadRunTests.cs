@@ -106,10 +106,14 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
     public void Embedded_servers_take_the_usual_storage_port_or_a_free_one_and_remove_their_root()
     {
         string root;
+        // Another client on this machine may hold the usual port; then both must have moved to free ones.
+        bool usualFree = PortIsFree(StorageServerOptions.DefaultPort);
         using (var first = EmbeddedServers.Start())
         using (var second = EmbeddedServers.Start())
         {
-            Assert.Contains(StorageServerOptions.DefaultPort, new[] { first.Storage.Port, second.Storage.Port });
+            if (usualFree)
+                Assert.Equal(StorageServerOptions.DefaultPort, first.Storage.Port);
+            Assert.NotEqual(StorageServerOptions.DefaultPort, second.Storage.Port);
             Assert.NotEqual(first.Storage.Port, second.Storage.Port);
             root = second.Storage.Root;
             Assert.True(Directory.Exists(root));
@@ -134,6 +138,21 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         var client = ClientProcess.Run(["--headless", "--frames", "1", "--storage-server", "nohost", "--data-dir", Data]);
         Assert.NotEqual(0, client.ExitCode);
         Assert.Contains("Storage server 'nohost' is not host:port.", client.Output, StringComparison.Ordinal);
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     [GeneratedRegex(@"listening on http://127\.0\.0\.1:(?<port>\d+), root (?<root>.+)$")]
