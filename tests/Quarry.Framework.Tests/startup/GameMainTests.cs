@@ -81,11 +81,24 @@ public sealed class GameMainTests : IDisposable
         // The packs and lists the client build ships, where the unpacking looks for them.
         foreach (var name in Quarry.Framework.Tests.update.InitGameTests.PackagedNames)
             File.Copy(Path.Combine(Quarry.Framework.Tests.update.InitGameTests.ShippedGame, name), Path.Combine(Application.PackagedDataPath, name));
+        // The sample game's scripts connect to a game server: one of the test's own, gone with the test.
+        using var server = Quarry.DevServer.Game.GameServer.Start(new Quarry.DevServer.Game.GameServerOptions());
+        main.ConfigReader = () => $$"""{ "gameHost": "127.0.0.1:{{server.Port}}" }""";
         main.GameStart();
         spy.Main = main;
-        // The manifest is read on a worker: step until the Lua station has been reached, then a few frames more.
-        host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartLuaMain), 15, "the Lua station");
-        var steps = RecordSteps(5);
+        List<GameMain.Step> steps;
+        try
+        {
+            // The manifest is read on a worker: step until the Lua station has been reached, then a few frames more.
+            host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartLuaMain), 15, "the Lua station");
+            steps = RecordSteps(5);
+        }
+        finally
+        {
+            // The scripts' connection ends with their state.
+            LuaMgr.Instance.Close();
+        }
+
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], steps);
         Assert.Equal(GameMain.Step.None, main.currStep);
         Assert.Null(main.SceneObject.GetComponent<InitGame>());
