@@ -133,7 +133,7 @@ public sealed class GameHost : IDisposable
         backend.BeginFrame(ClearColor);
         try
         {
-            Rendering.FrameRenderer.Render(backend);
+            Rendering.FrameRenderer.Render((backend as Rendering.IRenderBackendSource)?.Renderer);
             Drawing?.Invoke(backend);
         }
         catch (Exception e)
