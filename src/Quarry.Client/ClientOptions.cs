@@ -31,6 +31,9 @@ public sealed record ClientOptions
     /// <summary>The game server's "host:port" for the scripts instead of the build configuration's (with --no-dev-servers).</summary>
     public string? GameServer { get; init; }
 
+    /// <summary>The object-storage server's "host:port" instead of the build configuration's (with --no-dev-servers).</summary>
+    public string? StorageServer { get; init; }
+
     /// <summary>The per-user folder of the emulated device when no --data-dir is given; kept between runs.</summary>
     public string EffectiveDataDir => DataDir ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),
@@ -46,12 +49,12 @@ public sealed record ClientOptions
         _ => throw new ArgumentException($"Unknown platform '{text}': use android, ios, windows or desktop."),
     };
 
-    /// <summary>Checks a "host:port" text: a host and a port from 1 to 65535.</summary>
-    public static string ParseHostPort(string text)
+    /// <summary>Checks a "host:port" text: a host and a port from 1 to 65535; <paramref name="what"/> names it in the error.</summary>
+    public static string ParseHostPort(string text, string what = "Game server")
     {
         var colon = text.LastIndexOf(':');
         if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
-            throw new ArgumentException($"Game server '{text}' is not host:port.");
+            throw new ArgumentException($"{what} '{text}' is not host:port.");
         return text;
     }
 

@@ -41,6 +41,7 @@ public static class ClientRunner
 
             using var servers = options.DevServers ? EmbeddedServers.Start() : null;
             EngineGlobal.devGameHost = servers is not null ? "127.0.0.1:" + servers.Game.Port : options.GameServer;
+            EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
             IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
             using var host = new GameHost(hostOptions, backend);
             Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");

@@ -19,10 +19,11 @@ public static class Program
         var logFile = new Option<string?>("--log-file") { Description = "Write every engine log line to FILE." };
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the dev servers inside the client." };
         var gameServer = new Option<string?>("--game-server") { Description = "The game server (host:port) the scripts connect to, with --no-dev-servers (default: the build configuration's)." };
+        var storageServer = new Option<string?>("--storage-server") { Description = "The object-storage server (host:port) for the hot update and the log upload, with --no-dev-servers (default: the build configuration's)." };
 
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
-            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile, noDevServers, gameServer,
+            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile, noDevServers, gameServer, storageServer,
         };
         root.SetAction(result =>
         {
@@ -55,6 +56,7 @@ public static class Program
                     LogFile = result.GetValue(logFile),
                     DevServers = !result.GetValue(noDevServers),
                     GameServer = result.GetValue(gameServer) is { } hostPort ? ClientOptions.ParseHostPort(hostPort) : null,
+                    StorageServer = result.GetValue(storageServer) is { } storageHost ? ClientOptions.ParseHostPort(storageHost, "Storage server") : null,
                 };
             }
             catch (ArgumentException e)

@@ -1,12 +1,20 @@
 using System.CommandLine;
+using System.Runtime.InteropServices;
 using Microsoft.Extensions.Logging;
 using Quarry.DevServer.Game;
+using Quarry.DevServer.Storage;
 
 namespace Quarry.DevServer;
 
 public static class Program
 {
     public static int Main(string[] args)
+    {
+        var root = new RootCommand("Quarry development servers on loopback.") { GameCommand(), StorageCommand() };
+        return root.Parse(args).Invoke();
+    }
+
+    private static Command GameCommand()
     {
         var port = new Option<int>("--port") { Description = "Loopback port (0: any free port).", DefaultValueFactory = _ => GameServerOptions.DefaultPort };
         var faults = new Option<bool>("--faults") { Description = "Honour the development fault request that writes raw bytes (for malformed-frame tests)." };
@@ -17,18 +25,92 @@ public static class Program
             await using var server = GameServer.Start(
                 new GameServerOptions { Port = result.GetValue(port), FaultsEnabled = result.GetValue(faults) },
                 loggers.CreateLogger("GameServer"));
+            await RunUntilStopped(token).ConfigureAwait(false);
+            return 0;
+        });
+        return game;
+    }
+
+    private static Command StorageCommand()
+    {
+        var port = new Option<int>("--port") { Description = "Loopback port (0: any free port).", DefaultValueFactory = _ => StorageServerOptions.DefaultPort };
+        var rootDir = new Option<string?>("--root") { Description = "Directory of the objects (default: a temporary one, removed at exit)." };
+        var requestLog = new Option<string?>("--request-log") { Description = "Append one line 'METHOD PATH STATUS BYTES' per request to FILE (STATUS 0: no answer)." };
+        var keyId = new Option<string?>("--key-id") { Description = "Key id requests must be signed with (default: game/Origin/config.json's secretId)." };
+        var secretKey = new Option<string?>("--secret-key") { Description = "Signing key (default: game/Origin/config.json's secretKey)." };
+        var faults = new Option<string[]>("--fault")
+        {
+            Description = "PATH=KIND, repeatable; a PATH ending in '/' covers everything under it. KIND: 403, wrong-bytes:N, cut-off, stall, vanish or delay:MS.",
+            Arity = ArgumentArity.ZeroOrMore,
+        };
+        var storage = new Command("storage", "Runs the object-storage server on loopback until stopped.") { port, rootDir, requestLog, keyId, secretKey, faults };
+        storage.SetAction(async (result, token) =>
+        {
+            List<StorageFault> parsed;
             try
             {
-                await Task.Delay(Timeout.Infinite, token).ConfigureAwait(false);
+                parsed = [.. (result.GetValue(faults) ?? []).Select(StorageFault.Parse)];
             }
-            catch (OperationCanceledException)
+            catch (FormatException e)
             {
+                await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+                return 2;
+            }
+
+            var given = result.GetValue(rootDir);
+            var dir = given ?? Path.Combine(Path.GetTempPath(), "quarry-storage-" + Guid.NewGuid().ToString("N"));
+            using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
+            try
+            {
+                await using var server = await StorageServer.StartAsync(
+                    new StorageServerOptions
+                    {
+                        Port = result.GetValue(port),
+                        Root = dir,
+                        RequestLog = result.GetValue(requestLog),
+                        KeyId = result.GetValue(keyId),
+                        SecretKey = result.GetValue(secretKey),
+                        Faults = parsed,
+                    },
+                    loggers.CreateLogger("StorageServer")).ConfigureAwait(false);
+                await RunUntilStopped(token).ConfigureAwait(false);
+            }
+            catch (Exception e) when (e is IOException or InvalidOperationException)
+            {
+                await Console.Error.WriteLineAsync(e.Message).ConfigureAwait(false);
+                return 1;
+            }
+            finally
+            {
+                if (given == null && Directory.Exists(dir))
+                    Directory.Delete(dir, recursive: true);
             }
 
             return 0;
         });
+        return storage;
+    }
 
-        var root = new RootCommand("Quarry development servers on loopback.") { game };
-        return root.Parse(args).Invoke();
+    /// <summary>Waits until the command is cancelled, Ctrl+C is pressed or the process is asked to terminate.</summary>
+    private static async Task RunUntilStopped(CancellationToken token)
+    {
+        using var stop = CancellationTokenSource.CreateLinkedTokenSource(token);
+
+        // Handled here so that the server stops and a temporary root is removed before the process ends.
+        void Stop(PosixSignalContext context)
+        {
+            context.Cancel = true;
+            stop.Cancel();
+        }
+
+        using var terminate = PosixSignalRegistration.Create(PosixSignal.SIGTERM, Stop);
+        using var interrupt = PosixSignalRegistration.Create(PosixSignal.SIGINT, Stop);
+        try
+        {
+            await Task.Delay(Timeout.Infinite, stop.Token).ConfigureAwait(false);
+        }
+        catch (OperationCanceledException)
+        {
+        }
     }
 }

@@ -44,7 +44,45 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
         Input.Input.TouchSupported = false;
         open = true;
         SystemInfo.GraphicsDeviceName = "OpenGL (Raylib)";
+        SetGraphicsFacts();
         Log.Info($"Window opened: {options.Width}x{options.Height}");
+    }
+
+    /// <summary>The system clipboard through the window; "" before the window is open.</summary>
+    public string ClipboardText
+    {
+        get => open ? RL.GetClipboardText_() ?? "" : "";
+        set
+        {
+            if (open)
+                RL.SetClipboardText(value ?? "");
+        }
+    }
+
+    public Rendering.Texture2D? ReadFrame()
+    {
+        if (!open)
+            return null;
+        // What is batched is not on the back buffer yet.
+        Rlgl.DrawRenderBatchActive();
+        var image = RL.LoadImageFromScreen();
+        try
+        {
+            if (image.Width <= 0 || image.Height <= 0)
+                return null;
+            // LoadImageFromScreen gives RGBA rows from the top, as Texture2D keeps them.
+            var frame = new Rendering.Texture2D(image.Width, image.Height, "Screenshot");
+            unsafe
+            {
+                new ReadOnlySpan<byte>(image.Data, frame.Pixels.Length).CopyTo(frame.Pixels);
+            }
+            frame.Apply();
+            return frame;
+        }
+        finally
+        {
+            RL.UnloadImage(image);
+        }
     }
 
     public PlatformEvents PollEvents()
@@ -89,6 +127,21 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
         (byte)Math.Clamp((int)MathF.Round(c.G * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.B * 255f), 0, 255),
         (byte)Math.Clamp((int)MathF.Round(c.A * 255f), 0, 255));
+
+    private static void SetGraphicsFacts()
+    {
+        SystemInfo.GraphicsDeviceType = GraphicsDeviceType.OpenGLCore;
+        SystemInfo.GraphicsDeviceVersion = Rlgl.GetVersion() switch
+        {
+            GlVersion.OpenGl11 => "OpenGL 1.1",
+            GlVersion.OpenGl21 => "OpenGL 2.1",
+            GlVersion.OpenGl33 => "OpenGL 3.3",
+            GlVersion.OpenGl43 => "OpenGL 4.3",
+            var other => "OpenGL " + other,
+        };
+        // OpenGL has no portable query for the memory of the device.
+        SystemInfo.GraphicsMemorySize = 0;
+    }
 
     private static void WriteScreenshot(string path)
     {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Quarry.Engine;
 using Quarry.Engine.Backends.Headless;
 using Quarry.Engine.Hosting;
@@ -26,49 +25,27 @@ public static class DeviceInstall
         var config = GameMain.Config.Parse(System.Text.Encoding.UTF8.GetString(ContentEncipher.CheckConfig(File.ReadAllBytes(configPath))));
         var versionCode = UpdateManager.MakeVerCode(config.version1, config.version2, config.version3, config.version4, config.resVer2);
 
-        var staging = Path.Combine(Path.GetTempPath(), "quarry-install-" + Guid.NewGuid().ToString("N"));
-        try
-        {
-            BundleBuild.Run(new BundleBuild.Options(gameDir, staging, platform, hashNames, configFile));
-            var data = new OutputFolder(dataDir);
-            var scripts = Copy(Path.Combine(staging, ContentLayout.ScriptsPackaged), data, "D/Script", lowerCase: true);
-            var bundles = Copy(Path.Combine(staging, BundleBuild.BundleFolder), data, "D/Bundle", lowerCase: false);
-            var removed = data.Prune("D/Script", scripts.Values.ToHashSet()) + data.Prune("D/Bundle", bundles.Values.ToHashSet());
-            data.Write("D/Check_Script.txt", System.Text.Encoding.UTF8.GetBytes(FileList(scripts).ToString()));
-            data.Write("D/Check_Bundle.txt", System.Text.Encoding.UTF8.GetBytes(FileList(bundles).ToString()));
-            StoreVersion(data.Root, versionCode);
-            return new Result(versionCode, scripts.Count, bundles.Count, removed);
-        }
-        finally
-        {
-            if (Directory.Exists(staging))
-                Directory.Delete(staging, recursive: true);
-        }
+        var content = InstalledContent.Build(gameDir, platform, hashNames, configFile);
+        var data = new OutputFolder(dataDir);
+        var scripts = Write(content.Scripts, data, ScriptSide);
+        var bundles = Write(content.Bundles, data, BundleSide);
+        var removed = data.Prune(ScriptSide, scripts) + data.Prune(BundleSide, bundles);
+        FileListWriter.Write(data, "D/Check_Script.txt", FileListWriter.Create(content.Scripts));
+        FileListWriter.Write(data, "D/Check_Bundle.txt", FileListWriter.Create(content.Bundles));
+        StoreVersion(data.Root, versionCode);
+        return new Result(versionCode, scripts.Count, bundles.Count, removed);
     }
 
-    // Installed name -> full path written.
-    private static SortedDictionary<string, string> Copy(string from, OutputFolder data, string side, bool lowerCase)
+    private const string ScriptSide = "D/Script";
+    private const string BundleSide = "D/Bundle";
+
+    // The full paths written or kept.
+    private static HashSet<string> Write(IReadOnlyList<InstalledContent.InstalledFile> files, OutputFolder data, string side)
     {
-        var written = new SortedDictionary<string, string>(StringComparer.Ordinal);
-        foreach (var relative in SourceFolder.Files(from))
-        {
-            var name = lowerCase ? relative.ToLowerInvariant() : relative;
-            if (written.ContainsKey(name))
-                throw new PipelineException($"two files install as {side}/{name}: names must differ in more than letter case");
-            written[name] = data.Write(side + "/" + name, File.ReadAllBytes(Path.Combine(from, relative)));
-        }
+        var written = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var file in files)
+            written.Add(data.Write(side + "/" + file.Name, file.Bytes));
         return written;
-    }
-
-    private static UpdateManager.UpdateFileList FileList(SortedDictionary<string, string> files)
-    {
-        var list = new UpdateManager.UpdateFileList();
-        foreach (var (name, path) in files)
-        {
-            var bytes = File.ReadAllBytes(path);
-            list.Add(name, Convert.ToHexStringLower(MD5.HashData(bytes)), bytes.Length, false);
-        }
-        return list;
     }
 
     // The engine's own settings store, pointed at the device's data directory, keeps the file format in one place.

@@ -15,6 +15,7 @@ public static class Program
         root.Subcommands.Add(BuildCommand(stdout, stderr));
         root.Subcommands.Add(CheckCommand(stdout, stderr));
         root.Subcommands.Add(InstallDeviceCommand(stdout, stderr));
+        root.Subcommands.Add(PackCommand(stdout, stderr));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -100,6 +101,25 @@ public static class Program
         {
             var r = DeviceInstall.Run(result.GetValue(game)!, result.GetValue(dataDir)!, result.GetValue(platform)!, result.GetValue(hashNames), result.GetValue(config));
             stdout.WriteLine($"install-device: version {r.VersionCode}; {r.Scripts} script files, {r.BundleFiles} bundle files, {r.Removed} removed");
+        }));
+        return command;
+    }
+
+    private static Command PackCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var game = GameOption();
+        var output = new Option<string>("--output") { Description = "The packaged data folder to write the packs and their file lists into.", Required = true };
+        var platform = new Option<string>("--platform") { Description = "The platform the packs are for (their names and the manifest bundle's): Android, iOS or Windows.", DefaultValueFactory = _ => "Android" };
+        var hashNames = new Option<bool?>("--hash-names") { Description = "Suffix bundle names with their content hash (default: the game's bundles.json)." };
+        var command = new Command("pack",
+            "Builds the content and packs what a phone installs for first-run unpacking: ScriptPack_<P>.7z, BundlePack_<P>_<n>.7z, Check_Script_<P>.txt and Check_Bundle_<P>.txt.")
+        {
+            game, output, platform, hashNames,
+        };
+        command.SetAction(result => Guard(stderr, () =>
+        {
+            var r = ContentPacks.Run(result.GetValue(game)!, result.GetValue(output)!, result.GetValue(platform)!, result.GetValue(hashNames));
+            stdout.WriteLine($"pack: {string.Join(", ", r.Packs)}; {r.Scripts} script files, {r.BundleFiles} bundle files; {r.Written} written, {r.Unchanged} unchanged, {r.Removed} removed");
         }));
         return command;
     }

@@ -39,4 +39,29 @@ public sealed class ClientContentTests
         Assert.DoesNotContain(Directory.EnumerateFiles(PackagedData, "*.lua", SearchOption.AllDirectories),
             f => !f.StartsWith(Path.Combine(PackagedData, "Content", "Lua"), StringComparison.Ordinal));
     }
+
+    [Fact]
+    public void ThePackagedDataHoldsTheSamplesPacksAndTheListsOfWhatTheyHold()
+    {
+        Assert.True(File.Exists(Path.Combine(PackagedData, "ScriptPack_Android.7z")));
+        // The sample's fonts bundle is over a MiB, so it fills the second bundle pack.
+        Assert.True(File.Exists(Path.Combine(PackagedData, "BundlePack_Android_2.7z")));
+        Assert.False(File.Exists(Path.Combine(PackagedData, "BundlePack_Android_3.7z")));
+        foreach (var (list, packs) in new[] { ("Check_Script_Android.txt", new[] { "ScriptPack_Android.7z" }), ("Check_Bundle_Android.txt", ["BundlePack_Android_1.7z", "BundlePack_Android_2.7z"]) })
+        {
+            var packed = new Dictionary<string, string>(StringComparer.Ordinal);
+            foreach (var pack in packs)
+            {
+                using var archive = SharpCompress.Archives.SevenZip.SevenZipArchive.OpenArchive(Path.Combine(PackagedData, pack));
+                foreach (var entry in archive.Entries)
+                {
+                    using var stream = entry.OpenEntryStream();
+                    packed.Add(entry.Key!, Convert.ToHexStringLower(System.Security.Cryptography.MD5.HashData(stream)));
+                }
+            }
+            var units = UpdateManager.ReadUpdateList(Path.Combine(PackagedData, list))!.UpdateList;
+            Assert.Equal(units.ToDictionary(u => u.name!, u => u.hash!), packed);
+        }
+        Assert.Contains("fonts", UpdateManager.ReadUpdateList(Path.Combine(PackagedData, "Check_Bundle_Android.txt"))!.UpdateList.Select(u => u.name));
+    }
 }

@@ -52,6 +52,8 @@ public sealed class GameHost : IDisposable
             throw;
         }
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
+        Clipboard.Attach(backend);
+        Rendering.ScreenCapture.Reset();
         lastFrameAt = this.clock.Now;
     }
 
@@ -142,6 +144,7 @@ public sealed class GameHost : IDisposable
         }
 
         world.Coroutines.RunEndOfFramePhase();
+        Rendering.ScreenCapture.Deliver(backend, reportQueued);
         backend.EndFrame(screenshotPath);
     }
 
@@ -199,6 +202,8 @@ public sealed class GameHost : IDisposable
         if (!HasQuit)
             RunQuit();
         backend.Dispose();
+        Clipboard.Attach(null);
+        Rendering.ScreenCapture.Reset();
         World.MakeCurrent(null);
         MainThread.Clear();
     }

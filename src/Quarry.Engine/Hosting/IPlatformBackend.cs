@@ -25,4 +25,13 @@ public interface IPlatformBackend : IDisposable
     int ScreenWidth { get; }
 
     int ScreenHeight { get; }
+
+    /// <summary>The system clipboard's text ("" when it holds none).</summary>
+    string ClipboardText { get; set; }
+
+    /// <summary>
+    /// Reads back what the frame has drawn so far (call after drawing, before <see cref="EndFrame"/>), rows from
+    /// the top; null where there are no pixels.
+    /// </summary>
+    Rendering.Texture2D? ReadFrame();
 }

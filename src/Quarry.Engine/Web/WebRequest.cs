@@ -88,8 +88,17 @@ public sealed class WebRequest : IDisposable
     /// <summary>The failure's text, or none on success.</summary>
     public string? Error { get; private set; }
 
-    /// <summary>The HTTP status; 0 when no response arrived (and for file reads: 200 once read).</summary>
+    /// <summary>
+    /// The HTTP status; 0 when no response arrived. For file reads: 200 once read, 404 when the file does not
+    /// exist, 0 for any other read error.
+    /// </summary>
     public long ResponseCode { get; private set; }
+
+    /// <summary>
+    /// Whether the request failed because nothing is at its address (a local file that does not exist, or an
+    /// HTTP 404), as opposed to any other failure.
+    /// </summary>
+    public bool IsNotFound => isDone && Result != WebRequestResult.Success && ResponseCode == 404;
 
     public long DownloadedBytes => Interlocked.Read(ref downloadedBytes);
 
@@ -172,15 +181,25 @@ public sealed class WebRequest : IDisposable
     /// <summary>
     /// Sends the request if needed and blocks the calling thread until it is done. The request runs on its own
     /// worker, so waiting on the main thread cannot hold it up; its main-thread completion still comes in the
-    /// next frame.
+    /// next frame. A request still running after <paramref name="timeoutMilliseconds"/> (default: the
+    /// request's <see cref="Timeout"/>, else one minute) is aborted and ends as a connection error, so a
+    /// wedged server cannot block the caller for ever.
     /// </summary>
-    public void SendAndWait()
+    public void SendAndWait(int timeoutMilliseconds = 0)
     {
         SendWebRequest();
+        int limit = timeoutMilliseconds > 0 ? timeoutMilliseconds : Timeout > 0 ? Timeout : DefaultWaitMilliseconds;
+        var watch = System.Diagnostics.Stopwatch.StartNew();
         var spin = new SpinWait();
         while (!IsDone)
+        {
+            if (watch.ElapsedMilliseconds > limit && !aborted.IsCancellationRequested)
+                Abort();
             spin.SpinOnce();
+        }
     }
+
+    private const int DefaultWaitMilliseconds = 60_000;
 
     /// <summary>Stops the request; it ends as a connection error.</summary>
     public void Abort() => aborted.Cancel();
@@ -251,7 +270,10 @@ public sealed class WebRequest : IDisposable
     {
         if (!File.Exists(path))
         {
-            Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': it does not exist.");
+            if (Directory.Exists(path))
+                Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': it is a directory.");
+            else
+                FailNotFound(path);
             return;
         }
 
@@ -283,11 +305,24 @@ public sealed class WebRequest : IDisposable
             ResponseCode = 200;
             Result = WebRequestResult.Success;
         }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            // Removed between the check and the open.
+            DownloadHandler.Fail();
+            FailNotFound(path);
+        }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {
             DownloadHandler.Fail();
             Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': " + e.Message);
         }
+    }
+
+    // Told apart from every other read error by its status, as a server would say it.
+    private void FailNotFound(string path)
+    {
+        ResponseCode = 404;
+        Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': it does not exist.");
     }
 
     private async Task SendHttpAsync()

@@ -62,8 +62,7 @@ public static partial class KFileUtil
             using var request = new HttpRequestMessage(HttpMethod.Get, url);
             if (headData != null)
             {
-                foreach (var (key, value) in headData)
-                    request.Headers.Add(key, value);
+                HttpUtil.AddHeaders(request, headData);
             }
             else
             {
@@ -78,7 +77,7 @@ public static partial class KFileUtil
             var length = response.Content.Headers.ContentLength;
 
             Directory.CreateDirectory(dir);
-            partPath = Path.Combine(dir, "." + name + "." + Guid.NewGuid().ToString("N") + ".part");
+            partPath = TemporaryPath(fullDest);
             using (var body = response.Content.ReadAsStream(timeout.Token))
             using (var file = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
@@ -130,17 +129,7 @@ public static partial class KFileUtil
         }
         finally
         {
-            if (partPath != null)
-            {
-                try
-                {
-                    File.Delete(partPath);
-                }
-                catch (Exception e)
-                {
-                    LogError(e);
-                }
-            }
+            DeleteTemporary(partPath);
         }
     }
 }

@@ -20,17 +20,41 @@ public static partial class KFileUtil
         return Application.Platform == RuntimePlatform.Android ? path : "file://" + path;
     }
 
-    /// <summary>Blocking copy of a packaged file to <paramref name="dest"/>; no text on success, else the error.</summary>
+    /// <summary>The start of the error text of a packaged read or copy whose file is not in the package.</summary>
+    public const string NOT_FOUND = "Not found in the package: ";
+
+    /// <summary>
+    /// Whether a packaged read or copy failed because its file is not in the package (the error text starts
+    /// with <see cref="NOT_FOUND"/>); false for success and for every other read or write error.
+    /// </summary>
+    public static bool IsNotFound(string? error) => error != null && error.StartsWith(NOT_FOUND, StringComparison.Ordinal);
+
+    /// <summary>Whether a finished read of a packaged address failed because the file is not there.</summary>
+    public static bool IsNotFound(WebRequest request) => request.IsNotFound;
+
+    /// <summary>
+    /// Blocking copy of a packaged file to <paramref name="dest"/>; no text on success, else the error, which
+    /// starts with <see cref="NOT_FOUND"/> when the file is not in the package.
+    /// </summary>
     public static string? WWWCopyStreamingAssetsFile(string src, string dest)
     {
         using var request = WebRequest.Get(GetStreamingPath(src));
         request.SendAndWait();
         if (request.Result != WebRequestResult.Success)
-            return request.Error ?? "Packaged read of " + src + " failed";
+            return ReadError(request, src);
         return WriteFile(request.Bytes ?? [], dest);
     }
 
-    /// <summary>The packaged copy across frames; <paramref name="action"/> receives the result on the main thread.</summary>
+    private static string ReadError(WebRequest request, string src)
+    {
+        var error = request.Error ?? "Packaged read of " + src + " failed";
+        return request.IsNotFound ? NOT_FOUND + src + " (" + error + ")" : error;
+    }
+
+    /// <summary>
+    /// The packaged copy across frames; <paramref name="action"/> receives the result on the main thread, as
+    /// <see cref="WWWCopyStreamingAssetsFile"/> gives it.
+    /// </summary>
     public static void WWWCopyStreamingAssetsFileAsync(string src, string dest, Action<string?>? action)
         => AsyncTaskManager.Instance.StartCoroutine(CopyPackagedAcrossFrames(src, dest, action));
 
@@ -40,7 +64,7 @@ public static partial class KFileUtil
         yield return request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)
         {
-            action?.Invoke(request.Error ?? "Packaged read of " + src + " failed");
+            action?.Invoke(ReadError(request, src));
             yield break;
         }
 
@@ -83,7 +107,7 @@ public static partial class KFileUtil
                 return "Refused asset path: " + refused;
             var path = Path.Combine(Application.PackagedDataPath, source);
             if (!File.Exists(path))
-                return "Asset not found: " + source;
+                return Directory.Exists(path) ? "Asset " + source + " is a directory" : NOT_FOUND + source;
             try
             {
                 CopyStreamingAssetsFile(path, destination);

@@ -169,20 +169,99 @@ public static partial class KFileUtil
         }
     }
 
-    /// <summary>Creates the target's directory if missing and writes <paramref name="bytes"/> as the whole file.</summary>
+    /// <summary>
+    /// Creates the target's directory if missing and writes <paramref name="bytes"/> as the whole file: into a
+    /// temporary name beside it (<see cref="IsTemporaryName"/>), renamed over the target once complete, so the
+    /// target is never a part-written file; a failed write leaves the target as it was and no temporary file.
+    /// </summary>
     public static string? WriteFile(byte[] bytes, string dest)
     {
+        string? temp = null;
         try
         {
-            var dir = Path.GetDirectoryName(dest);
+            var full = Path.GetFullPath(dest);
+            var dir = Path.GetDirectoryName(full);
             if (!string.IsNullOrEmpty(dir) && !Directory.Exists(dir))
                 Directory.CreateDirectory(dir);
-            File.WriteAllBytes(dest, bytes);
+            temp = TemporaryPath(full);
+            using (var file = new FileStream(temp, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
+            {
+                file.Write(bytes);
+                // On disk before the rename, so a power loss cannot leave the new name with missing bytes.
+                file.Flush(flushToDisk: true);
+            }
+
+            File.Move(temp, full, true);
+            temp = null;
             return null;
         }
         catch (Exception e)
         {
             return e.Message;
+        }
+        finally
+        {
+            DeleteTemporary(temp);
+        }
+    }
+
+    private const string TEMPORARY_SUFFIX = ".part";
+
+    /// <summary>
+    /// A fresh temporary name beside <paramref name="fullPath"/>: "." + its name + "." + 32 hexadecimal digits
+    /// + ".part", hidden from listings and never a name the content itself uses.
+    /// </summary>
+    internal static string TemporaryPath(string fullPath) =>
+        Path.Combine(Path.GetDirectoryName(fullPath)!, "." + Path.GetFileName(fullPath) + "." + Guid.NewGuid().ToString("N") + TEMPORARY_SUFFIX);
+
+    /// <summary>Whether <paramref name="fileName"/> (a name without directory) is a temporary name of a write or download.</summary>
+    public static bool IsTemporaryName(string fileName)
+    {
+        // "." + name + "." + 32 hex digits + ".part"
+        const int tail = 1 + 32 + 5;
+        if (fileName.Length < 1 + 1 + tail || fileName[0] != '.' || !fileName.EndsWith(TEMPORARY_SUFFIX, StringComparison.Ordinal))
+            return false;
+        var hex = fileName.AsSpan(fileName.Length - 32 - TEMPORARY_SUFFIX.Length, 32);
+        return fileName[fileName.Length - tail] == '.' && !hex.ContainsAnyExcept("0123456789abcdef");
+    }
+
+    /// <summary>
+    /// Deletes every temporary file that an interrupted write or download left under <paramref name="dir"/>, at
+    /// every level; true unless a delete failed (logged). A missing directory has none.
+    /// </summary>
+    public static bool DeleteTemporaryFiles(string dir)
+    {
+        try
+        {
+            if (!Directory.Exists(dir))
+                return true;
+            var allDeleted = true;
+            foreach (var file in Directory.EnumerateFiles(dir, ".*" + TEMPORARY_SUFFIX, SearchOption.AllDirectories))
+            {
+                if (IsTemporaryName(Path.GetFileName(file)))
+                    allDeleted &= DeleteFile(file);
+            }
+
+            return allDeleted;
+        }
+        catch (Exception e)
+        {
+            LogError(e);
+            return false;
+        }
+    }
+
+    private static void DeleteTemporary(string? temp)
+    {
+        if (temp == null)
+            return;
+        try
+        {
+            File.Delete(temp);
+        }
+        catch (Exception e)
+        {
+            LogError(e);
         }
     }
 

@@ -19,7 +19,7 @@ public static partial class HttpUtil
     public static void HttpGet(string url, int timeOut, IReadOnlyDictionary<string, string>? headers, Action<int, string?>? callback)
     {
         var copy = Copy(headers);
-        StartText(url, null, timeOut, FindUnsafeHeader(copy), request => AddValidated(request, copy), callback);
+        StartText(url, null, timeOut, FindUnsafeHeader(copy), request => AddHeaders(request, copy), callback);
     }
 
     /// <summary>GET, body as bytes.</summary>
@@ -29,7 +29,7 @@ public static partial class HttpUtil
         var refused = FindUnsafeHeader(copy);
         var task = new AsyncTask
         {
-            Do = (_, _) => refused != null ? [-1, null] : RunBytes(url, null, timeOut, request => AddValidated(request, copy)),
+            Do = (_, _) => refused != null ? [-1, null] : RunBytes(url, null, timeOut, request => AddHeaders(request, copy)),
             Post = result => callback?.Invoke(result.Length == 2 ? (int)result[0]! : -1, result.Length == 2 ? (byte[]?)result[1] : null),
         };
         task.Execute();
@@ -42,7 +42,7 @@ public static partial class HttpUtil
         StartText(url, data, timeOut, FindUnsafeHeader(copy), request =>
         {
             request.Method = HttpMethod.Put;
-            AddValidated(request, copy);
+            AddHeaders(request, copy);
         }, callback);
     }
 
@@ -54,8 +54,8 @@ public static partial class HttpUtil
         StartText(url, null, timeOut, FindUnsafeHeader(copy), request =>
         {
             request.Method = HttpMethod.Put;
-            AddValidated(request, copy);
             request.Content = new ByteArrayContent(body);
+            AddHeaders(request, copy);
         }, callback);
     }
 
@@ -204,12 +204,19 @@ public static partial class HttpUtil
         request.Content = content;
     }
 
-    private static void AddValidated(HttpRequestMessage request, Dictionary<string, string>? headers)
+    /// <summary>
+    /// Adds the headers as given, without the client's parsing of their values: the object-storage
+    /// "authorization" value ("q-sign-algorithm=sha1&amp;…") is no scheme-and-token form and would be refused.
+    /// Line breaks were refused before the request was made.
+    /// </summary>
+    internal static void AddHeaders(HttpRequestMessage request, IReadOnlyDictionary<string, string>? headers)
     {
         if (headers == null)
             return;
+        var unvalidated = new InheritWebHeaders();
         foreach (var (name, value) in headers)
-            request.Headers.Add(name, value);
+            unvalidated.AddHeaderWithoutValidate(name, value);
+        unvalidated.ApplyTo(request);
     }
 
     private static string Decode(byte[] bytes, Encoding encoding)

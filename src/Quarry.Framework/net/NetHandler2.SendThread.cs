@@ -198,14 +198,10 @@ public sealed partial class NetHandler2
         return true;
     }
 
-    /// <summary>One send thread with its own stop token.</summary>
-    private sealed class SendWorker
+    /// <summary>One send thread with its own stop flag.</summary>
+    private sealed class SendWorker(WakeSignal wake)
     {
-        private readonly ManualResetEvent stop = new(false);
-        private readonly WaitHandle[] handles;
         private volatile bool stopped;
-
-        public SendWorker(AutoResetEvent wake) => handles = [stop, wake];
 
         public Thread Thread { get; set; } = null!;
 
@@ -220,10 +216,40 @@ public sealed partial class NetHandler2
         public void Stop()
         {
             stopped = true;
-            stop.Set();
+            wake.Set();
         }
 
         /// <summary>Waits until work is queued, the thread is stopped, or the time is up.</summary>
-        public void Wait(int milliseconds) => WaitHandle.WaitAny(handles, milliseconds);
+        public void Wait(int milliseconds) => wake.Wait(milliseconds, this);
+    }
+
+    /// <summary>
+    /// Wakes the send threads. A monitor instead of wait handles: nothing to dispose when a handler or a
+    /// worker ends, and every waiter wakes on each signal, so a stopping worker cannot swallow the wake
+    /// meant for its successor.
+    /// </summary>
+    private sealed class WakeSignal
+    {
+        private readonly object gate = new();
+        private bool pending;
+
+        public void Set()
+        {
+            lock (gate)
+            {
+                pending = true;
+                Monitor.PulseAll(gate);
+            }
+        }
+
+        public void Wait(int milliseconds, SendWorker worker)
+        {
+            lock (gate)
+            {
+                if (!pending && !worker.Stopped)
+                    Monitor.Wait(gate, milliseconds);
+                pending = false;
+            }
+        }
     }
 }

@@ -45,7 +45,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     private static uint sessionID;
 
     private readonly INetScriptHost scriptHost;
-    private readonly AutoResetEvent sendWake = new(false);
+    private readonly WakeSignal sendWake = new();
     private long retryNotBefore;
     private bool scriptLookupWarned;
 

@@ -47,6 +47,7 @@ using Quarry.Framework;
 [assembly: LuaExportType(typeof(Quaternion))]
 [assembly: LuaExportType(typeof(List<object>), Name = "List")]
 [assembly: LuaExportType(typeof(List<string>), Name = "StringList")]
+[assembly: LuaExportType(typeof(List<SceneObject>), Name = "SceneObjectList")]
 [assembly: LuaExportType(typeof(Dictionary<string, object>), Name = "Dictionary")]
 
 // The engine's drawing, UI, input, text and tweening types.
@@ -87,6 +88,7 @@ using Quarry.Framework;
 [assembly: LuaExportType(typeof(Quarry.Engine.Rendering.SpriteRenderer))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Rendering.Texture))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Rendering.Texture2D))]
+[assembly: LuaExportType(typeof(GraphicsDeviceType))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Rendering.LayerMask))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Rendering.SortingLayer))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Input.Input))]

@@ -55,6 +55,12 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
     /// </summary>
     public static string? devGameHost;
 
+    /// <summary>
+    /// Set by a development client to the object-storage server it started or was told to use; wins over the
+    /// build configuration's host for <see cref="origin_resHost"/> and <see cref="resHost"/>.
+    /// </summary>
+    public static string? devResHost;
+
     /// <summary>True on the phones: assets come from bundles with a manifest and the hot update runs.</summary>
     public static bool BundleMode => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -110,7 +116,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         PublishCode4 = config.version4;
         PublishCode6 = config.resVer2;
         PublishCode5 = int.TryParse(channelNumber, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out var channel) ? channel : 0;
-        origin_resHost = config.resHost;
+        origin_resHost = devResHost ?? config.resHost;
         resHost = origin_resHost;
         resUrl = FormatTemplate(config.resUrl);
         cfgUrl = FormatTemplate(config.cfgUrl);
@@ -136,7 +142,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         platform = (int)RuntimePlatform.Android;
         PublishCode1 = PublishCode2 = PublishCode3 = PublishCode4 = PublishCode5 = PublishCode6 = 0;
         origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
-        gameHost = devGameHost = null;
+        gameHost = devGameHost = devResHost = null;
         FrameRate = 60;
     }
 

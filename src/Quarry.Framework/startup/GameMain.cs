@@ -146,6 +146,8 @@ public partial class GameMain : MonoSingleton<GameMain>
         EngineGlobal.OnlineMode = OnlineMode;
         EngineGlobal.LuaError = false;
         DontDestroyOnLoad(SceneObject);
+        // The hashed id only: the engine's raw device id never goes into a log.
+        Log.Info("NativeInfo: device " + NativeInfo.GetNewDeviceID());
 
         if (!ApplyConfigText(ConfigReader()))
             return false;

@@ -141,6 +141,24 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         Assert.Equal(WebRequestResult.ConnectionError, missing.Result);
         Assert.Contains("nothing.bin", missing.Error);
         Assert.Null(missing.Bytes);
+        Assert.False(read.IsNotFound);
+    }
+
+    [Theory]
+    [InlineData("file://{p}/none.bin", true)]
+    [InlineData("{p}/none.bin", true)]
+    [InlineData("file://{p}/no dir/none.bin", true)]
+    [InlineData("file://{p}/a dir", false)]
+    [InlineData("{s}/status/404", true)]
+    [InlineData("{s}/status/403", false)]
+    [InlineData("http://127.0.0.1:1/x", false)]
+    public void A_missing_file_is_told_apart_from_other_read_errors(string url, bool notFound)
+    {
+        Directory.CreateDirectory(Path.Combine(host.PackagedDataDirectory, "a dir"));
+        var request = Run(WebRequest.Get(url.Replace("{p}", Application.PackagedDataPath).Replace("{s}", server.Url("").TrimEnd('/'))));
+        Assert.NotEqual(WebRequestResult.Success, request.Result);
+        Assert.Equal(notFound, request.IsNotFound);
+        Assert.Equal(notFound, request.ResponseCode == 404);
     }
 
     [Fact]
@@ -160,5 +178,16 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         Assert.False(completed);
         host.Step();
         Assert.True(completed);
+    }
+
+    [Fact]
+    public void A_blocking_wait_on_a_stalled_server_gives_up_after_its_time_out()
+    {
+        // No per-read time-out on the request: only the wait's own limit can end it.
+        using var request = new WebRequest(server.Url("/stall"));
+        request.SendAndWait(300);
+
+        Assert.True(request.IsDone);
+        Assert.Equal(WebRequestResult.ConnectionError, request.Result);
     }
 }

@@ -19,6 +19,13 @@ public static class ClientProcess
     /// <summary>Runs the client with the arguments; gives the exit code and the combined output.</summary>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 120)
     {
+        using var client = Start(args, environment);
+        return client.WaitForExit(timeoutSeconds);
+    }
+
+    /// <summary>Starts the client with the arguments and gives it back running, to be waited on or killed.</summary>
+    public static RunningClient Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    {
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(ClientDll);
         foreach (var a in args)
@@ -29,16 +36,7 @@ public static class ClientProcess
                 info.Environment[k] = v;
         }
 
-        using var process = Process.Start(info) ?? throw new InvalidOperationException("dotnet could not be started");
-        var stdout = process.StandardOutput.ReadToEndAsync();
-        var stderr = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(timeoutSeconds)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException($"The client did not exit within {timeoutSeconds} s.");
-        }
-
-        return (process.ExitCode, stdout.GetAwaiter().GetResult() + stderr.GetAwaiter().GetResult());
+        return new RunningClient(Process.Start(info) ?? throw new InvalidOperationException("dotnet could not be started"));
     }
 
     private static string FindRepoRoot()

@@ -48,6 +48,22 @@ public sealed class ClientRunTests : IDisposable
         Assert.Contains("INFO Manifest loadOver", lines);
     }
 
+    [Fact]
+    public void A_client_started_for_a_long_run_can_be_waited_on_and_killed_mid_run()
+    {
+        var log = Path.Combine(dir, "L.txt");
+        using var client = ClientProcess.Start(["--headless", "--platform", "desktop", "--frames", "100000000", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        Assert.True(client.WaitForLogLine(log, "INFO LuaStarter: Main running"), client.Output);
+        Assert.False(client.HasExited);
+
+        client.Kill();
+        Assert.True(client.HasExited);
+        var (code, _) = client.WaitForExit();
+        Assert.NotEqual(0, code);
+        // Killed, not shut down: the clean exit's last line never came.
+        Assert.DoesNotContain(File.ReadAllLines(log), l => l.StartsWith("INFO Quarry client exits", StringComparison.Ordinal));
+    }
+
     [Theory]
     [InlineData("desktop")]
     [InlineData("windows")]

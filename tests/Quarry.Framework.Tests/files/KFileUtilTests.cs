@@ -1,6 +1,7 @@
 using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
+using Quarry.Engine.Web;
 
 namespace Quarry.Framework.Tests;
 
@@ -85,6 +86,39 @@ public sealed class KFileUtilTests : IDisposable
         Assert.Equal([1, 2, 3], File.ReadAllBytes(Path.Combine(root, "new/dir/f.bin")));
         Assert.NotNull(KFileUtil.WriteFile(Path.Combine(root, "new"), "x", false));
         Assert.NotNull(KFileUtil.WriteFile([1], Path.Combine(root, "new")));
+        Assert.Equal(["dir", "dir/f.bin"], Tree(Path.Combine(root, "new")));
+    }
+
+    [Fact]
+    public void A_byte_write_replaces_the_target_whole_through_a_temporary_name()
+    {
+        var path = Put("pack.7z", "old content");
+        using (var before = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.ReadWrite | FileShare.Delete))
+        {
+            Assert.Null(KFileUtil.WriteFile([9, 8, 7], path));
+            // The old file was never written into: the new one took its name.
+            Assert.Equal("old content", new StreamReader(before).ReadToEnd());
+        }
+        Assert.Equal([9, 8, 7], File.ReadAllBytes(path));
+        Assert.Equal(["pack.7z"], Tree(root));
+    }
+
+    [Fact]
+    public void Temporary_files_left_by_interrupted_writes_are_found_and_removed_and_nothing_else()
+    {
+        var hex = Guid.NewGuid().ToString("N");
+        var left = new[] { $".a.bin.{hex}.part", $"sub/deep/.Check_Bundle.txt.{hex}.part" };
+        var kept = new[] { "a.bin", ".a.part", $"b.{hex}.part", $".b.{hex.ToUpperInvariant()}.part", $".b.{hex}.partial", $".{hex}.part", "sub/x.part" };
+        foreach (var name in left.Concat(kept))
+            Put(name);
+        Assert.All(left, n => Assert.True(KFileUtil.IsTemporaryName(Path.GetFileName(n)), n));
+        Assert.All(kept, n => Assert.False(KFileUtil.IsTemporaryName(Path.GetFileName(n)), n));
+        // The writes' own temporary names are of that form.
+        Assert.True(KFileUtil.IsTemporaryName(Path.GetFileName(KFileUtil.TemporaryPath(Path.Combine(root, "a.bin")))));
+
+        Assert.True(KFileUtil.DeleteTemporaryFiles(root));
+        Assert.Equal(kept.Order(StringComparer.Ordinal), Tree(root).Where(p => File.Exists(Path.Combine(root, p))));
+        Assert.True(KFileUtil.DeleteTemporaryFiles(Path.Combine(root, "missing")));
     }
 
     [Fact]
@@ -144,6 +178,46 @@ public sealed class KFileUtilTests : IDisposable
         host.Until(() => results.Count == 2, "both packaged copies");
         Assert.Single(results, r => r == null);
         Assert.Equal("packaged", File.ReadAllText(Path.Combine(root, "async.txt")));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android)]
+    [InlineData(RuntimePlatform.WindowsPlayer)]
+    public void A_file_missing_from_the_package_is_reported_apart_from_other_read_and_write_errors(RuntimePlatform platform)
+    {
+        Application.Platform = platform;
+        File.WriteAllText(Path.Combine(Application.PackagedDataPath, "pack.txt"), "packaged");
+        Directory.CreateDirectory(Path.Combine(Application.PackagedDataPath, "folder.7z"));
+        Directory.CreateDirectory(Path.Combine(root, "taken"));
+        Directory.CreateDirectory(Path.Combine(root, "async-taken"));
+        var cases = new (string Src, string Dest, bool NotFound)[]
+        {
+            ("missing.7z", "a", true),
+            ("sub/missing.7z", "b", true),
+            ("folder.7z", "c", false),
+            // Read fine, but the target cannot be written.
+            ("pack.txt", "taken", false),
+        };
+
+        var results = new List<string?>();
+        foreach (var (src, dest, _) in cases)
+            KFileUtil.WWWCopyStreamingAssetsFileAsync(src, Path.Combine(root, "async-" + dest), results.Add);
+        foreach (var (src, dest, notFound) in cases)
+        {
+            var error = KFileUtil.WWWCopyStreamingAssetsFile(src, Path.Combine(root, dest));
+            Assert.NotNull(error);
+            Assert.True(notFound == KFileUtil.IsNotFound(error), src + ": " + error);
+        }
+        host.Until(() => results.Count == cases.Length, "every packaged copy");
+        Assert.Equal(cases.Count(c => c.NotFound), results.Count(KFileUtil.IsNotFound));
+        Assert.Contains(results, r => r!.Contains("missing.7z", StringComparison.Ordinal) && KFileUtil.IsNotFound(r));
+        Assert.False(KFileUtil.IsNotFound((string?)null));
+
+        using var probe = WebRequest.Get(KFileUtil.GetStreamingPath("missing.7z"));
+        probe.SendAndWait();
+        Assert.True(KFileUtil.IsNotFound(probe));
+        Assert.True(KFileUtil.IsNotFound(KFileUtil.AndroidAssetCopy("missing.7z", Path.Combine(root, "plugin"))));
+        Assert.False(KFileUtil.IsNotFound(KFileUtil.AndroidAssetCopy("folder.7z", Path.Combine(root, "plugin"))));
     }
 
     private sealed class ScriptedPlugin(Func<string> result) : KFileUtil.IAssetCopyPlugin

@@ -153,4 +153,17 @@ public sealed class EngineGlobalTests : IDisposable
         EngineGlobal.ApplyConfig(new GameMain.Config { gameHost = configured }, "1");
         Assert.Equal(expected, EngineGlobal.gameHost);
     }
+
+    [Theory]
+    [InlineData("127.0.0.1:17301", null, "127.0.0.1:17301")]
+    [InlineData("127.0.0.1:17301", "127.0.0.1:40002", "127.0.0.1:40002")]
+    [InlineData(null, "127.0.0.1:40002", "127.0.0.1:40002")]
+    public void The_storage_host_is_the_clients_own_server_else_the_configurations(string? configured, string? dev, string expected)
+    {
+        EngineGlobal.devResHost = dev;
+        EngineGlobal.ApplyConfig(new GameMain.Config { resHost = configured }, "1");
+        Assert.Equal((expected, expected), (EngineGlobal.origin_resHost, EngineGlobal.resHost));
+        EngineGlobal.ResetStatics();
+        Assert.Null(EngineGlobal.devResHost);
+    }
 }

@@ -8,6 +8,7 @@ public sealed class HeadlessBackend : IPlatformBackend
 {
     private readonly Queue<PlatformEvents> injected = new();
     private bool warnedScreenshot;
+    private string clipboard = "";
 
     public string Name => "headless";
 
@@ -21,6 +22,13 @@ public sealed class HeadlessBackend : IPlatformBackend
     public int ScreenWidth { get; private set; } = 1280;
 
     public int ScreenHeight { get; private set; } = 720;
+
+    /// <summary>Kept in memory: there is no system clipboard without a window.</summary>
+    public string ClipboardText
+    {
+        get => clipboard;
+        set => clipboard = value ?? "";
+    }
 
     public void Open(HostOptions options)
     {
@@ -59,6 +67,12 @@ public sealed class HeadlessBackend : IPlatformBackend
             warnedScreenshot = true;
             Log.Warning($"Screenshot '{screenshotPath}' not written: the headless host draws no pixels (run with a window).");
         }
+    }
+
+    public Rendering.Texture2D? ReadFrame()
+    {
+        Log.Warning("Frame read-back: the headless host draws no pixels; there is no frame to read (run with a window).");
+        return null;
     }
 
     public void Dispose()

@@ -1,0 +1,49 @@
+using Quarry.Engine.Hosting;
+
+namespace Quarry.Engine.Rendering;
+
+/// <summary>Frame read-back: a request is answered at the end of the frame, once everything is drawn.</summary>
+public static class ScreenCapture
+{
+    private static readonly List<Action<Texture2D?>> pending = [];
+    private static readonly List<Action<Texture2D?>> due = [];
+
+    /// <summary>Passes this frame's pixels to <paramref name="done"/> at the frame's end; null where there are none (headless). Main thread.</summary>
+    public static void CaptureAtEndOfFrame(Action<Texture2D?> done)
+    {
+        ArgumentNullException.ThrowIfNull(done);
+        pending.Add(done);
+    }
+
+    /// <summary>Requests waiting for the end of the frame (for tests).</summary>
+    public static int PendingCount => pending.Count;
+
+    /// <summary>Answers the waiting requests; one made by a callback waits for the next frame.</summary>
+    internal static void Deliver(IPlatformBackend backend, Action<Exception> report)
+    {
+        if (pending.Count == 0)
+            return;
+        due.AddRange(pending);
+        pending.Clear();
+        try
+        {
+            foreach (var done in due)
+            {
+                try
+                {
+                    done(backend.ReadFrame());
+                }
+                catch (Exception e)
+                {
+                    report(e);
+                }
+            }
+        }
+        finally
+        {
+            due.Clear();
+        }
+    }
+
+    internal static void Reset() => pending.Clear();
+}
