@@ -27,6 +27,7 @@ public static class AllowedEdges
         new("Backends", "Hosting", "the headless backend is a platform backend of the host"),
         new("Backends", "Input", "the headless backend's input is what tests inject"),
         new("Backends", "Logging", "the headless backend says in the log that it writes no screenshot"),
+        new("Backends", "Rendering", "the headless backend answers frame read-backs, with no pixels"),
 
         new("Coroutines", "Objects", "coroutines belong to a behaviour and stop with it"),
         new("Coroutines", "Timing", "waits for seconds read the game clock"),
@@ -59,6 +60,7 @@ public static class AllowedEdges
         new("Physics", "Rendering", "colliders are hit by camera rays"),
 
         new("Platform", "Logging", "stored settings log a damaged settings file"),
+        new("Platform", "Hosting", "the clipboard reads and writes through the running host's backend"),
 
         new("Rendering", "(root)", "draw lists carry colours"),
         new("Rendering", "Assets", "the rendering asset readers are registered with the bundle and resource loaders"),
@@ -131,6 +133,7 @@ public static class AllowedEdges
         new("assets", "update", "the load manager finds installed bundles under UpdateManager's paths"),
 
         new("files", "net", "KFileUtil copies and downloads as background tasks and through the HTTP utilities"),
+        new("files", "(generated)", "the desktop device plugin's patterns are compiled by the regex generator"),
         new("files", "script", "exported to scripts; KFileUtil.ReadFile reads through the script runtime manager"),
         new("files", "startup", "singleton forms and the not-built-yet notice"),
         new("files", "update", "KFileUtil checks file names with UpdateManager.CheckName"),
@@ -160,6 +163,7 @@ public static class AllowedEdges
     public static readonly AllowedEdge[] DevServer =
     [
         new("(root)", "Game", "the command line starts the game server"),
+        new("(root)", "Storage", "the command line starts the object-storage server"),
         new("Game", "(generated)", "the game server speaks the messages generated from game/proto"),
     ];
 
@@ -179,6 +183,7 @@ public static class AllowedEdges
         new("Quarry.Framework", "KeraLua", "the Lua runtime of the scripts"),
         new("Quarry.Framework", "System.Reactive", "the asynchronous operations of the asset loader"),
         new("Quarry.Framework", "Google.Protobuf", "the envelope of network messages"),
+        new("Quarry.Framework", "SharpCompress", "7z extraction and LZMA compression"),
 
         new("Quarry.Client", "Quarry.Engine", "the executable sets up the host and the emulated device"),
         new("Quarry.Client", "Quarry.Engine.Raylib", "the executable chooses the window backend"),
@@ -189,6 +194,7 @@ public static class AllowedEdges
         new("Quarry.Pipeline", "Quarry.Engine", "the content build writes the engine's bundle format"),
         new("Quarry.Pipeline", "Quarry.Framework", "the content build writes the asset list the framework reads"),
         new("Quarry.Pipeline", "KeraLua", "the content check compiles the game's scripts"),
+        new("Quarry.Pipeline", "SharpCompress", "the content build writes the packaged 7z packs"),
         new("Quarry.Pipeline", "System.CommandLine", "options"),
 
         new("Quarry.DevServer", "Google.Protobuf", "the game server's messages"),

@@ -151,11 +151,12 @@ public sealed class FixtureTests
     [Fact]
     public void The_engine_table_fails_on_a_rendering_to_UI_edge()
     {
-        // The edge the frame renderer used to have, fed to the check with the engine's real edges.
+        // The edge the frame renderer used to have, added to the engine's real edges: exactly one more failure.
         var engine = AssemblyDependencies.Read(Repository.AssemblyPath("Quarry.Engine"), Repository.ProjectDirectory("Quarry.Engine"));
+        var before = EdgeCheck.NewFolderEdges("Quarry.Engine", engine.Edges, AllowedEdges.Engine, "the table");
         var edges = engine.Edges.Append(new TypeEdge("Rendering", "UI", "Quarry.Engine.Rendering.FrameRenderer", "Quarry.Engine.UI.Canvas"));
         Assert.Equal(
             ["Quarry.Engine: new edge Rendering → UI: Quarry.Engine.Rendering.FrameRenderer uses Quarry.Engine.UI.Canvas. Remove the use, or add a row with its reason to the table."],
-            EdgeCheck.NewFolderEdges("Quarry.Engine", edges, AllowedEdges.Engine, "the table"));
+            EdgeCheck.NewFolderEdges("Quarry.Engine", edges, AllowedEdges.Engine, "the table").Except(before));
     }
 }
