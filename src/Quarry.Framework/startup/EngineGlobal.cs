@@ -144,6 +144,8 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
         gameHost = devGameHost = devResHost = null;
         FrameRate = 60;
+        // The file log is process-wide too: records of an earlier test must not reach the next one's log.
+        KFileLogger.Instance.ResetForTests();
     }
 
     private static int RealtimeMilliseconds() => (int)(Quarry.Engine.Time.RealtimeSinceStartup * 1000f);
