@@ -16,7 +16,9 @@ namespace Quarry.Architecture.Tests;
 /// property or event signatures, attributes (typeof arguments included), or anywhere in a method body:
 /// locals, caught exceptions and the operand of any instruction (calls, field accesses, casts, allocations,
 /// ldtoken). Files under obj/ or outside the project (source generators) make the folder "(generated)";
-/// files at the project's top make "(root)". Assembly-level attributes belong to no type and are not read.
+/// files at the project's top make "(root)". Assembly-level attributes belong to no type and are not read;
+/// nor are uses the compiler leaves no token for: constants and enumeration values (copied in as numbers),
+/// nameof, and documentation references.
 /// </remarks>
 public sealed class AssemblyDependencies
 {
