@@ -9,11 +9,15 @@
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
-# name|scene|frames|needs installed content
+# name|scene|frames|needs installed content|further client options
 shots=(
-  "UIShowcase-30|UIShowcase|30|no"
-  "UIShowcase-90|UIShowcase|90|no"
-  "StartMain-120|StartMain|120|yes"
+  "UIShowcase-30|UIShowcase|30|no|"
+  "UIShowcase-90|UIShowcase|90|no|"
+  "StartWindows-30|StartWindows|30|no|"
+  "StartWindows-90|StartWindows|90|no|"
+  "StartWindows-150|StartWindows|150|no|"
+  "StartWindows-wide-30|StartWindows|30|no|--window-size 1280x576"
+  "StartMain-120|StartMain|120|yes|"
 )
 
 take() {
@@ -26,14 +30,15 @@ take() {
   work="$(mktemp -d)"
   trap 'rm -rf "$work"' RETURN
   for shot in "${shots[@]}"; do
-    IFS='|' read -r name scene frames installed <<<"$shot"
+    IFS='|' read -r name scene frames installed extra <<<"$shot"
     local data="$work/$name"
     if [ "$installed" = yes ]; then
       dotnet run --project src/Quarry.Pipeline -c Release --no-build -- install-device --data-dir "$data" >"$work/$name.install.log" 2>&1
     fi
+    # $extra is split into words on purpose: it holds whole options.
     xvfb-run -a -s "-screen 0 1280x800x24" \
       dotnet run --project src/Quarry.Client -c Release --no-build -- \
-      --scene "$scene" --frames "$frames" --fixed-delta 0.0166667 --data-dir "$data" \
+      --scene "$scene" --frames "$frames" --fixed-delta 0.0166667 --data-dir "$data" $extra \
       --screenshot "$out/$name.png" >"$work/$name.log" 2>&1 || {
         echo "$name: the client failed:" >&2
         cat "$work/$name.log" >&2

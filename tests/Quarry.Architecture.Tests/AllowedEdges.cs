@@ -15,6 +15,7 @@ public static class AllowedEdges
     public static readonly AllowedEdge[] Engine =
     [
         new("Assets", "(root)", "bundle loads hand their results back to the main thread"),
+        new("Assets", "Audio", "the resource store and bundles read audio clips through the audio asset readers"),
         new("Assets", "Coroutines", "bundle and asset requests are async operations that coroutines wait for"),
         new("Assets", "Logging", "failed loads are logged"),
         new("Assets", "Objects", "loaded assets are engine objects"),
@@ -23,7 +24,14 @@ public static class AllowedEdges
         new("Assets", "Scenes", "a scene document that does not load is reported with SceneLoadException"),
         new("Assets", "Serialization", "a prefab asset is a scene document of an object tree"),
 
+        new("Audio", "Assets", "the audio asset readers are registered with the bundle and resource loaders"),
+        new("Audio", "Backends", "the audio output starts on the null device, the headless backend's twin of the stream"),
+        new("Audio", "Logging", "a device or clip that fails is logged"),
+        new("Audio", "Objects", "sources and listeners are behaviours; clips are engine objects"),
+        new("Audio", "Serialization", "sources keep fields that scene documents set"),
+
         new("Backends", "(root)", "the headless backend is handed the clear colour"),
+        new("Backends", "Audio", "the null audio device consumes the mixer at the device's rate"),
         new("Backends", "Hosting", "the headless backend is a platform backend of the host"),
         new("Backends", "Input", "the headless backend's input is what tests inject"),
         new("Backends", "Logging", "the headless backend says in the log that it writes no screenshot"),
@@ -41,6 +49,7 @@ public static class AllowedEdges
 
         new("Hosting", "(root)", "the host drains the main-thread queue and clears to its colour"),
         new("Hosting", "Assets", "the host resets the loaded bundles and resources when it starts"),
+        new("Hosting", "Audio", "the host opens the audio device, advances the output each frame and closes it at the end"),
         new("Hosting", "Coroutines", "the host runs the coroutine phases of each frame"),
         new("Hosting", "Input", "the host starts each frame's input from the backend's source"),
         new("Hosting", "Logging", "the host logs what behaviours throw"),
@@ -83,6 +92,7 @@ public static class AllowedEdges
         new("Serialization", "Objects", "documents and copies are trees of objects and components"),
         new("Serialization", "Scenes", "a document is loaded into a scene"),
 
+        new("Testing", "(root)", "the test host waits for the main-thread work other threads queue"),
         new("Testing", "Backends", "the test host runs on the headless backend"),
         new("Testing", "Hosting", "the test host is a game host stepped frame by frame"),
         new("Testing", "Input", "the test host injects input"),
@@ -107,6 +117,7 @@ public static class AllowedEdges
         new("UI", "Input", "the input field reads typed characters and keys"),
         new("UI", "Logging", "labels and UI events log what goes wrong"),
         new("UI", "Objects", "widgets are components of scene objects"),
+        new("UI", "Physics", "the graphic raycaster lets colliders in front of the canvas block its hits"),
         new("UI", "Platform", "root canvases size themselves to the screen"),
         new("UI", "Rendering", "the canvas drawer draws widgets into the frame renderer's lists, with cameras, materials and textures"),
         new("UI", "Text", "labels and input fields lay out text"),
@@ -127,6 +138,11 @@ public static class AllowedEdges
 
         new("accounts", "startup", "the SDK manager is one of the singleton forms of startup/"),
 
+        new("audio", "assets", "clips are loaded through the load manager"),
+        new("audio", "files", "the audio manager is cleared before destruction (IClear)"),
+        new("audio", "script", "exported to scripts"),
+        new("audio", "startup", "the audio manager is one of the singleton forms"),
+
         new("assets", "files", "the load manager reads packaged files through KFileUtil and deciphers them with KcmDLL"),
         new("assets", "script", "exported to scripts: the export attributes live in script/"),
         new("assets", "startup", "loaders are singleton components; the load manager reads EngineGlobal"),
@@ -136,7 +152,7 @@ public static class AllowedEdges
         new("files", "(generated)", "the desktop device plugin's patterns are compiled by the regex generator"),
         new("files", "script", "exported to scripts; KFileUtil.ReadFile reads through the script runtime manager"),
         new("files", "startup", "singleton forms and the not-built-yet notice"),
-        new("files", "update", "KFileUtil checks file names with UpdateManager.CheckName"),
+        new("files", "ui", "KUtil places created objects under the UI manager's roots"),
 
         new("net", "(generated)", "the packet codec wraps messages in the generated NetMsg envelope"),
         new("net", "script", "connection handlers and HTTP utilities call script functions and tables"),
@@ -152,12 +168,17 @@ public static class AllowedEdges
         new("startup", "ui", "GameMain resets the click guard each frame"),
         new("startup", "update", "GameMain's steps run the unpacking and the hot update"),
 
+        new("ui", "assets", "the UI manager loads window prefabs through the load manager and asset loader"),
+        new("ui", "audio", "controls play their click sounds through the audio manager"),
+        new("ui", "files", "KClick is cleared before destruction (IClear)"),
         new("ui", "script", "exported to scripts"),
         new("ui", "startup", "the not-built-yet notice"),
 
         new("update", "files", "the update manager reads and writes file lists through KFileUtil"),
+        new("update", "assets", "the start-up windows showcase loads the window templates"),
         new("update", "script", "exported to scripts"),
         new("update", "startup", "singleton forms, EngineGlobal and the not-built-yet notice"),
+        new("update", "ui", "the start-up windows showcase opens them through the UI manager and click guard"),
     ];
 
     public static readonly AllowedEdge[] DevServer =
@@ -175,6 +196,8 @@ public static class AllowedEdges
         new("Quarry.Engine", "StbImageSharp", "decodes PNG and JPEG textures"),
         new("Quarry.Engine", "StbTrueTypeSharp", "font metrics and glyph rasterising, the same with and without a window"),
         new("Quarry.Engine", "System.IO.Hashing", "the 128-bit content hashes of bundles"),
+        new("Quarry.Engine", "NVorbis", "decodes Ogg Vorbis clips"),
+        new("Quarry.Engine", "NLayer", "decodes MP3 clips"),
 
         new("Quarry.Engine.Raylib", "Quarry.Engine", "implements the engine's platform and render backends"),
         new("Quarry.Engine.Raylib", "Raylib-cs", "window, GL drawing and input; the only assembly that references it"),

@@ -20,6 +20,8 @@ public sealed class CanvasDrawer : IDrawable
     /// <summary>
     /// Overlay canvases draw on the screen; camera canvases in their camera's view, world-space ones in their
     /// camera's or, without one, in every camera's; each only where the camera's culling mask holds its layer.
+    /// The key is <see cref="CanvasOrder"/>'s, the order raycasts find hits in; its last tie, the order canvases
+    /// were enabled in, is the order the frame renderer was given their drawers in.
     /// </summary>
     public bool TryGetSortKey(Camera? camera, out DrawSortKey key)
     {
@@ -32,18 +34,17 @@ public sealed class CanvasDrawer : IDrawable
         {
             if (mode != RenderMode.ScreenSpaceOverlay)
                 return false;
-            var screenKey = c.SortKey;
-            key = new DrawSortKey(screenKey.Layer, screenKey.Order, 0, DrawSortKey.UiTier);
-            return true;
         }
-        var root = c.RootCanvas;
-        var bound = mode == RenderMode.ScreenSpaceCamera ? root.WorldCamera == camera
-            : mode == RenderMode.WorldSpace && (root.WorldCamera == null || root.WorldCamera == camera);
-        if (!bound || !LayerMask.Contains(camera.CullingMask, c.SceneObject.Layer))
-            return false;
-        var sort = c.SortKey;
-        var dist = Vector3.Transform(c.Transform.Position, camera.WorldToCameraMatrix).Z;
-        key = new DrawSortKey(sort.Layer, sort.Order, dist, DrawSortKey.UiTier);
+        else
+        {
+            var root = c.RootCanvas;
+            var bound = mode == RenderMode.ScreenSpaceCamera ? root.WorldCamera == camera
+                : mode == RenderMode.WorldSpace && (root.WorldCamera == null || root.WorldCamera == camera);
+            if (!bound || !LayerMask.Contains(camera.CullingMask, c.SceneObject.Layer))
+                return false;
+        }
+        var order = CanvasOrder.KeyOf(c, camera);
+        key = new DrawSortKey(order.Layer, order.Order, order.Distance, DrawSortKey.UiTier);
         return true;
     }
 

@@ -92,6 +92,9 @@ public sealed class UpdateManagerTests : IDisposable
     [InlineData("{\"UpdateList\":[{\"name\":\"\\\\\\\\server\\\\x\"}]}", "rooted")]
     [InlineData("{\"UpdateList\":[{\"name\":\"C:x\"}]}", "rooted")]
     [InlineData("{\"UpdateList\":[{\"name\":\"a//b\"}]}", "empty")]
+    [InlineData("{\"UpdateList\":[{\"name\":\"ui\\\\login\"}]}", "'ui\\login' contains a backslash")]
+    [InlineData("{\"UpdateList\":[{\"name\":\"a\\u0000b\"}]}", "'a\\0b' contains a NUL character")]
+    [InlineData("{\"UpdateList\":[{\"name\":\"ui/a.bundle:x\"}]}", "':'")]
     [InlineData("{\"UpdateList\":[{\"hash\":\"h\"}]}", "no name")]
     [InlineData("{\"UpdateList\":[{\"name\":\"a\",\"size\":\"big\"}]}", "")]
     [InlineData("{\"UpdateList\":{}}", "")]
@@ -288,6 +291,18 @@ public sealed class UpdateManagerTests : IDisposable
     public void A_configuration_source_document_that_does_not_parse_raises(string content)
     {
         Assert.Throws<InvalidDataException>(() => UpdateManager.ConfigSrcUtil.Create(content));
+    }
+
+    [Fact]
+    public void Server_documents_and_file_lists_may_start_with_a_byte_order_mark()
+    {
+        // Documents saved by an editor as UTF-8 often carry one; decoded as they are, it leads the text.
+        var source = UpdateManager.ConfigSrcUtil.Create("\uFEFF" + UpdateManager.ConfigSrcUtil.ToString(new UpdateManager.ConfigSrcData { resHost = "h" }, null));
+        Assert.Equal("h", source.commonCfg!.resHost);
+        var map = UpdateManager.Serialization<string, string>.Create("\uFEFF{\"keys\":[\"a\"],\"values\":[\"1\"]}").ToDictionary();
+        Assert.Equal("1", map["a"]);
+        var list = UpdateManager.UpdateFileList.Create("\uFEFF" + List(("a.bundle", "92eb5ffee6ae2fec3ad71c777531578f", 3)).ToString());
+        Assert.Equal(["a.bundle"], Names(list));
     }
 
     [Fact]
