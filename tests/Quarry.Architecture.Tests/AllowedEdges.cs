@@ -175,6 +175,7 @@ public static class AllowedEdges
         new("ui", "startup", "the not-built-yet notice"),
 
         new("update", "files", "the update manager reads and writes file lists through KFileUtil"),
+        new("update", "net", "unpacking extracts its packs on a background task"),
         new("update", "assets", "the start-up windows showcase loads the window templates"),
         new("update", "script", "exported to scripts"),
         new("update", "startup", "singleton forms, EngineGlobal and the not-built-yet notice"),
@@ -207,6 +208,7 @@ public static class AllowedEdges
         new("Quarry.Framework", "System.Reactive", "the asynchronous operations of the asset loader"),
         new("Quarry.Framework", "Google.Protobuf", "the envelope of network messages"),
         new("Quarry.Framework", "SharpCompress", "7z extraction and LZMA compression"),
+        new("Quarry.Framework", "System.IO.Hashing", "the CRC-32 that unpacking checks on every extracted file"),
 
         new("Quarry.Client", "Quarry.Engine", "the executable sets up the host and the emulated device"),
         new("Quarry.Client", "Quarry.Engine.Raylib", "the executable chooses the window backend"),
