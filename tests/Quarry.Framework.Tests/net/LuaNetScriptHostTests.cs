@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quarry.DevServer.Game;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using Quarry.Framework.Tests.script;
 using SProtoSpace;
 

@@ -2,7 +2,6 @@ using System.Diagnostics;
 using Quarry.DevServer.Game;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using SProtoSpace;
 using Code = Quarry.Framework.NetworkMgr2.NetworkErrorCode2;
 using State = Quarry.Framework.NetHandler2.NetState2;

@@ -1,7 +1,6 @@
 using System.Diagnostics;
 using Google.Protobuf;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 
 namespace Quarry.Framework.Tests.net;

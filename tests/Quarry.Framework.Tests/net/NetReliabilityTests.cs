@@ -1,6 +1,5 @@
 using System.Diagnostics;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 using Code = Quarry.Framework.NetworkMgr2.NetworkErrorCode2;
 

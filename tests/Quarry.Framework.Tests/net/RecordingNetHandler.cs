@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
 using System.Diagnostics;
-using Quarry.Framework;
 
 namespace Quarry.Framework.Tests.net;
 
