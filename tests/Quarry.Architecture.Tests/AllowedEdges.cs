@@ -187,6 +187,8 @@ public static class AllowedEdges
         new("(root)", "Game", "the command line starts the game server"),
         new("(root)", "Storage", "the command line starts the object-storage server"),
         new("Game", "(generated)", "the game server speaks the messages generated from game/proto"),
+        new("Game", "(root)", "its synchronous start and stop are bounded by the servers' shared wait"),
+        new("Storage", "(root)", "its synchronous start and stop are bounded by the servers' shared wait"),
     ];
 
     /// <summary>Assemblies with one folder: any folder added to them needs rows.</summary>

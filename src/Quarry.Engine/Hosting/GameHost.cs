@@ -21,6 +21,9 @@ public sealed class GameHost : IDisposable
     private bool minimised;
     private bool disposed;
 
+    /// <param name="options">Window, data directories, platform and frame settings.</param>
+    /// <param name="backend">The window (or none) that events, input and pixels come from.</param>
+    /// <param name="clock">Real time by default; tests pass a manual clock.</param>
     /// <param name="audio">The sound device; none runs the null device, and so does one that cannot open (with a warning).</param>
     public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null, Audio.IAudioDevice? audio = null)
     {
@@ -65,9 +68,6 @@ public sealed class GameHost : IDisposable
     public HostOptions Options { get; }
 
     public IPlatformBackend Backend => backend;
-
-    /// <summary>Raised between the start and end of drawing each frame; renderers draw here.</summary>
-    public static event Action<IPlatformBackend>? Drawing;
 
     /// <summary>Colour the frame is cleared to before drawing.</summary>
     public Color ClearColor { get; set; } = new(0.11f, 0.12f, 0.16f, 1f);
@@ -143,7 +143,6 @@ public sealed class GameHost : IDisposable
         try
         {
             Rendering.FrameRenderer.Render((backend as Rendering.IRenderBackendSource)?.Renderer);
-            Drawing?.Invoke(backend);
         }
         catch (Exception e)
         {

@@ -140,7 +140,7 @@ public static class WebRequestAssetBundle
     /// The version <paramref name="hash"/> of the bundle at <paramref name="url"/>: read from the bundle cache
     /// without touching the network when it is there, otherwise fetched and kept under that hash.
     /// </summary>
-    /// <remarks><paramref name="crc"/> 0 skips the checksum; the bundle's own digest is checked on every read anyway.</remarks>
+    /// <remarks><paramref name="crc"/> is accepted for callers that pass one and not used: the bundle's own digest is checked on every read.</remarks>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
     {
         var handler = new DownloadHandlerAssetBundle(url, hash);

@@ -8,7 +8,7 @@ namespace Quarry.Engine.Web;
 /// <summary>
 /// One HTTP request (GET, HEAD, PUT, POST) or read of a local file ("file://" URLs and, as the emulated
 /// Android package gives them, plain absolute paths). It runs to the end without the main thread, so a
-/// main-thread loop may poll <see cref="IsDone"/>; <see cref="WebRequestOperation.Completed"/> is raised on
+/// main-thread loop may poll <see cref="IsDone"/>; <see cref="AsyncOperation.Completed"/> is raised on
 /// the main thread.
 /// </summary>
 public sealed class WebRequest : IDisposable

@@ -1,5 +1,4 @@
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
 using Quarry.Engine.Testing;
 using Quarry.Engine.UI;
 using Quarry.Pipeline;

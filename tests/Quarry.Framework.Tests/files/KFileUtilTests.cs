@@ -1,4 +1,3 @@
-using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Engine.Web;

@@ -1,6 +1,5 @@
 using System.Text;
 using System.Text.Json;
-using KeraLua;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Tests.Shared;

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Quarry.DevServer.Game;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using SProtoSpace;
 using Code = Quarry.Framework.NetworkMgr2.NetworkErrorCode2;
 using State = Quarry.Framework.NetHandler2.NetState2;
@@ -23,16 +21,7 @@ public sealed class NetHandler2DeliveryTests : IDisposable
         server.Dispose();
     }
 
-    private static void WaitFor(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("waited 10 s for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    private static void WaitFor(Func<bool> done, string what) => Wait.Until(done, what);
 
     [Fact]
     public void Session_ids_are_consecutive_across_handlers()

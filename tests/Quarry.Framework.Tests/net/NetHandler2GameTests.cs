@@ -1,6 +1,5 @@
 using Google.Protobuf;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 
 namespace Quarry.Framework.Tests.net;
