@@ -5,7 +5,7 @@ using Quarry.Engine.Testing;
 using Quarry.Engine.Text;
 using Quarry.Engine.UI;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 public sealed class FontAndRectTests : IDisposable
 {

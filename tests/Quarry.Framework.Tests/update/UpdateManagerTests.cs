@@ -3,7 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.update;
 
 public sealed class UpdateManagerTests : IDisposable
 {
