@@ -174,7 +174,16 @@ public partial class AssetLoaderInstance
                         else
                         {
                             handedOut = true;
-                            done(new BundleReference(main.Bundle, holder));
+                            try
+                            {
+                                done(new BundleReference(main.Bundle, holder));
+                            }
+                            catch
+                            {
+                                // A handler that threw has not taken the reference: release the bundles it holds.
+                                holder.Dispose();
+                                throw;
+                            }
                         }
                     },
                     failure =>

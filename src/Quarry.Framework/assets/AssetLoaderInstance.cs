@@ -266,7 +266,9 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
             return Observable.Return(Unit.Default);
         if (status == ManifestStatus.NotLoaded && (load ?? LoadManifestOnDemand))
             LoadManifest().Subscribe(_ => { }, e => Log.Error("LoadManifest failed: " + e.Message));
+        // Isolated: the status notifies its watchers in a loop, and one watcher's throw must not cut off the rest.
         return m_ManifestStatus
+            .Isolated()
             .Where(s => s != ManifestStatus.Loading)
             .Take(1)
             .Select(s => s == ManifestStatus.Loaded
