@@ -71,16 +71,10 @@ public sealed class WebRequest : IDisposable
     /// <summary>Where the body goes; a memory buffer unless set before sending.</summary>
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
-    /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
-    /// <summary>
-    /// Asked on the request's worker before anything is read: a local file answering in place of
-    /// <see cref="Url"/> (a cached copy, so the network is not touched), or none.
-    /// </summary>
-    internal Func<string?>? LocalSource { get; init; }
-
     /// <summary>How many local files requests have opened in this process (the asset-load benchmark counts opens with it).</summary>
     internal static long LocalFilesOpened;
 
+    /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
     public bool IsDone => isDone;
 
     public WebRequestResult Result { get; private set; }
@@ -214,12 +208,13 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            if (LocalSource?.Invoke() is { } local)
-                ReadFile(local);
-            else if (TryLocalPath(Url, out var path))
-                ReadFile(path);
-            else
-                await SendHttpAsync().ConfigureAwait(false);
+            if (!ReadLocalCopy())
+            {
+                if (TryLocalPath(Url, out var path))
+                    ReadFile(path);
+                else
+                    await SendHttpAsync().ConfigureAwait(false);
+            }
         }
         catch (Exception e)
         {
@@ -237,6 +232,28 @@ public sealed class WebRequest : IDisposable
                 sent.FinishOnMainThread();
             });
         }
+    }
+
+    /// <summary>
+    /// Answers the request from its handler's local copy when there is one. A copy that cannot be read, or that the
+    /// handler refuses (and drops), gives way to the address itself within this request, once: false then, as when
+    /// there is no copy.
+    /// </summary>
+    private bool ReadLocalCopy()
+    {
+        if (DownloadHandler is not ILocalCopy copy || copy.LocalCopy() is not { } local)
+            return false;
+        ReadFile(local);
+        if ((Result == WebRequestResult.Success && !copy.LocalCopyRefused) || aborted.IsCancellationRequested)
+            return true;
+        Log.Info("WebRequest " + Url + ": the local copy was not usable (" + (Error ?? "refused") + "); fetching it from its location.");
+        copy.ForgetLocalCopy();
+        Result = WebRequestResult.InProgress;
+        Error = null;
+        ResponseCode = 0;
+        Interlocked.Exchange(ref downloadedBytes, 0);
+        Interlocked.Exchange(ref contentLength, -1);
+        return false;
     }
 
     /// <summary>Whether <paramref name="url"/> names a local file: "file://" or a plain absolute path.</summary>
