@@ -51,6 +51,16 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
     [SerializeField]
     public string IosManifestUrl = "";
 
+    /// <summary>
+    /// Milliseconds a bundle fetch may take, and any of its reads may stall, on the asynchronous and the
+    /// synchronous path alike (the synchronous fetch holds the frame loop while it waits). 0 sets no limit of the
+    /// loader's own; a synchronous wait then still gives up after the engine's default.
+    /// </summary>
+    [SerializeField]
+    public int RequestTimeout = DefaultRequestTimeout;
+
+    internal const int DefaultRequestTimeout = 60_000;
+
     internal BehaviorSubject<ManifestStatus> m_ManifestStatus = new(ManifestStatus.NotLoaded);
     internal HashSet<string> m_ActualNames = new(StringComparer.Ordinal);
     internal Dictionary<string, string> m_NormToActual = new(StringComparer.Ordinal);

@@ -299,6 +299,55 @@ public sealed class AssetLoaderTests : IDisposable
         Assert.Equal(2, server.Hits("GET", path));
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fetch_from_a_server_that_accepts_and_stays_silent_ends_at_the_loaders_request_time_out(bool sync)
+    {
+        WriteSample();
+        LoadManifestFrom(Url("file", "Android"));
+        // A server that takes the request and never answers; it waits (up to 10 s) for the client to hang up.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        string? seen = null;
+        var silent = new Thread(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            var stream = client.GetStream();
+            stream.ReadTimeout = 10_000;
+            var buffer = new byte[4096];
+            try
+            {
+                while (stream.Read(buffer) > 0)
+                {
+                }
+
+                seen = "the client hung up";
+            }
+            catch (IOException)
+            {
+                seen = "the server gave up waiting";
+            }
+        });
+        silent.Start();
+        loader.RootUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + "/";
+        loader.RequestTimeout = 300;
+
+        if (sync)
+        {
+            Assert.Null(AssetLoader.LoadSync("ui/login_panel"));
+            Assert.False(loader.m_Bundles.ContainsKey("ui/login_panel"));
+        }
+        else
+        {
+            var failed = Run(AssetLoader.GetAssetBundle("ui/login_panel"));
+            Assert.Equal("Request timeout [GET] " + loader.RootUrl + "ui/login_panel", Assert.IsType<NetworkException>(failed.Error).Message);
+        }
+
+        Assert.True(silent.Join(TimeSpan.FromSeconds(15)));
+        Assert.Equal("the client hung up", seen);
+    }
+
     [Fact]
     public void Bundles_read_from_file_locations_with_spaces_and_marks_in_the_path()
     {
