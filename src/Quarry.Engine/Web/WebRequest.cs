@@ -196,6 +196,10 @@ public sealed class WebRequest : IDisposable
 
     private const int DefaultWaitMilliseconds = 60_000;
 
+    private const string FileScheme = "file://";
+
+    private static bool IsFileLocation(string url) => url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Stops the request; it ends as a connection error.</summary>
     public void Abort() => aborted.Cancel();
 
@@ -212,6 +216,8 @@ public sealed class WebRequest : IDisposable
             {
                 if (TryLocalPath(Url, out var path))
                     ReadFile(path);
+                else if (IsFileLocation(Url))
+                    Fail(WebRequestResult.DataProcessingError, "Unsupported file location (it names no absolute path on this machine): " + Url);
                 else
                     await SendHttpAsync().ConfigureAwait(false);
             }
@@ -256,19 +262,27 @@ public sealed class WebRequest : IDisposable
         return false;
     }
 
-    /// <summary>Whether <paramref name="url"/> names a local file: "file://" or a plain absolute path.</summary>
+    /// <summary>
+    /// Whether <paramref name="url"/> names a local file: "file://" and an absolute path (no host, or
+    /// "localhost"; a drive may follow the slash), or a plain absolute path. A file location with another host or
+    /// no path is not one: read as a relative path it would resolve against the working directory.
+    /// </summary>
     internal static bool TryLocalPath(string url, out string path)
     {
         path = "";
-        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        if (IsFileLocation(url))
         {
             // Packaged paths are joined as plain text, so the rest is a path, not an escaped URI: a '#',
             // '?' or '%' in a file name is part of the name.
-            path = url["file://".Length..];
-            if (path.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
-                path = path["localhost".Length..];
-            if (path.Length >= 3 && path[0] == '/' && char.IsAsciiLetter(path[1]) && path[2] == ':')
-                path = path[1..];
+            var rest = url[FileScheme.Length..];
+            if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+                rest = rest["localhost".Length..];
+            if (rest.Length >= 3 && rest[0] == '/' && char.IsAsciiLetter(rest[1]) && rest[2] == ':')
+                rest = rest[1..];
+            var absolute = rest.StartsWith('/') || (rest.Length >= 3 && char.IsAsciiLetter(rest[0]) && rest[1] == ':' && rest[2] is '/' or '\\');
+            if (!absolute)
+                return false;
+            path = rest;
             return true;
         }
 

@@ -118,6 +118,9 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
     /// <summary>The part after the last '/' or '\' (all of it when there is none).</summary>
     public static string DefaultAssetName(string normBundleName) => normBundleName[(normBundleName.LastIndexOfAny(Delimiters) + 1)..];
 
+    /// <summary>The root of a manifest location: everything up to and including its last '/' or '\' (the empty text when it has neither).</summary>
+    internal static string RootOf(string location) => location[..(location.LastIndexOfAny(Delimiters) + 1)];
+
     public string NormToActualName(string normBundleName) =>
         m_NormToActual.TryGetValue(normBundleName, out var actual) ? actual : normBundleName;
 
@@ -254,7 +257,7 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
                 {
                     SetManifest(asset as AssetBundleManifest, version);
                     if (setRootUrl ?? true)
-                        RootUrl = url[..(url.LastIndexOfAny(Delimiters) + 1)];
+                        RootUrl = RootOf(url);
                     m_ManifestStatus.OnNext(ManifestStatus.Loaded);
                 }
 
