@@ -319,8 +319,8 @@ public sealed class NetHandler2DeliveryTests : IDisposable
         var firstSend = probe.Handler.SendThread!;
         var firstReceive = probe.Handler.NetworkMgr!.ReceiveThread!;
         probe.ConnectAndWait(server);
-        Assert.False(firstSend.IsAlive);
-        Assert.False(firstReceive.IsAlive);
+        // Not waited for by Connect: they end on their own once their socket is closed.
+        WaitFor(() => !firstSend.IsAlive && !firstReceive.IsAlive, "the first connection's threads to end");
         Assert.True(probe.Handler.SendThread!.IsAlive);
         // The replaced connection's disconnection is delivered too.
         Assert.Single(probe.Disconnects);
