@@ -54,7 +54,8 @@ public sealed class NetHandler2DeliveryTests : IDisposable
     {
         uint session = probe.Handler.QueueSend((uint)MsgId.Echo, [9]);
         probe.Connect(server);
-        probe.PumpUntil(() => probe.Protos.Any(), "the echo");
+        // The echo can be dispatched before the send thread, back from its write, has queued the send result.
+        probe.PumpUntil(() => probe.Protos.Any() && probe.Results.Any(), "the echo and the send result");
         Assert.Equal(session, probe.Protos.Single().Session);
         Assert.Equal([true], probe.ConnectResults);
         Assert.Equal([session], probe.Results.Select(r => r.Session));
