@@ -165,7 +165,8 @@ public sealed class SharedWaitersTests : IDisposable
     {
         // Nothing at the location: the manifest load fails and every wait for it ends.
         loader.PresetManifestUrl = "file:///" + dir.TrimStart('/') + "/Missing";
-        AssetLoader.LoadManifest(() => Assert.Fail("the callback of a failed wait ran"));
+        var called = false;
+        AssetLoader.LoadManifest(() => called = true);
         var errors = new List<Exception>();
         AssetLoader.WhenManifestLoaded().Subscribe(_ => { }, errors.Add);
         AssetLoader.Load("b0").Subscribe(_ => { }, errors.Add);
@@ -174,5 +175,6 @@ public sealed class SharedWaitersTests : IDisposable
         Assert.All(errors, e => Assert.Equal("No AssetBundleManifest loading or loaded.", Assert.IsType<InvalidOperationException>(e).Message));
         Assert.Equal(1, RaisedOnTheFrameLoop("No AssetBundleManifest loading or loaded."));
         Assert.Equal(ManifestStatus.NotLoaded, loader.ManifestStatus);
+        Assert.False(called, "the callback of a failed wait ran");
     }
 }
