@@ -43,7 +43,8 @@ public sealed class NetHandler2DeliveryTests : IDisposable
     {
         uint session = probe.Handler.QueueSend((uint)MsgId.Echo, [9]);
         probe.Connect(server);
-        probe.PumpUntil(() => probe.Protos.Any(), "the echo");
+        // The echo can be dispatched before the send thread, back from its write, has queued the send result.
+        probe.PumpUntil(() => probe.Protos.Any() && probe.Results.Any(), "the echo and the send result");
         Assert.Equal(session, probe.Protos.Single().Session);
         Assert.Equal([true], probe.ConnectResults);
         Assert.Equal([session], probe.Results.Select(r => r.Session));
@@ -308,8 +309,8 @@ public sealed class NetHandler2DeliveryTests : IDisposable
         var firstSend = probe.Handler.SendThread!;
         var firstReceive = probe.Handler.NetworkMgr!.ReceiveThread!;
         probe.ConnectAndWait(server);
-        Assert.False(firstSend.IsAlive);
-        Assert.False(firstReceive.IsAlive);
+        // Not waited for by Connect: they end on their own once their socket is closed.
+        WaitFor(() => !firstSend.IsAlive && !firstReceive.IsAlive, "the first connection's threads to end");
         Assert.True(probe.Handler.SendThread!.IsAlive);
         // The replaced connection's disconnection is delivered too.
         Assert.Single(probe.Disconnects);
