@@ -20,9 +20,6 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     internal readonly Dictionary<uint, Action<Protocol>> procDic = [];
     internal readonly Dictionary<Type, uint> procIdDic = [];
     private volatile Protocol? _sendingProtocol;
-
-    /// <summary>The message the send thread is writing now, if any.</summary>
-    internal Protocol? SendingProtocol => _sendingProtocol;
     private NetworkMgr2? _networkMgr;
     private volatile int netstate;
     private volatile bool _bFinish;

@@ -1,7 +1,7 @@
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 /// <summary>Bundle names as the load paths join them onto the bundle directory, and the root a manifest location gives.</summary>
 public sealed class BundleNameTests : IDisposable

@@ -3,7 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 /// <summary>
 /// Several loads waiting on one shared fetch (a bundle, a dependency, the manifest): each gets its own result or
