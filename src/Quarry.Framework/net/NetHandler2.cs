@@ -65,6 +65,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
         HandlerName = name;
         this.scriptHost = scriptHost;
         Log.Info("Base Net Handler " + name);
+        NetHandlerRegistry.Add(this);
     }
 
     /// <summary>Names of enumerations of protocol ids, read by <see cref="LoadProtoIds"/>.</summary>
@@ -198,6 +199,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     public void Destroy()
     {
         _destroying = true;
+        NetHandlerRegistry.Remove(this);
         _networkMgr?.Disconnect();
         // A destroyed handler calls nothing back: its pending connect result and error go too.
         _disConnect = false;
