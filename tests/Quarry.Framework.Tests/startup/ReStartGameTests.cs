@@ -239,6 +239,11 @@ public sealed class SampleGameRestartTests : IDisposable
         Assert.True(ClientBoot.Boot());
         RunCycle(1);
         var counts = LiveCounts.Read();
+        // The sample's Main: its connection, a repeating timer, a looping tween, a pooled copy and the focus callback.
+        Assert.Equal((1, 1, 1, 1, 1), (counts.LuaStates, counts.Handlers, counts.Timers, counts.Tweens, counts.Pooled));
+        host.InjectFocus(false);
+        host.Step();
+        Assert.True(host.Logs.Contains("LuaStarter: focus false", LogLevel.Info));
         var refs = FirstCycle();
 
         GameMain.Instance!.Restart();
