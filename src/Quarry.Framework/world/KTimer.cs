@@ -123,7 +123,13 @@ public sealed partial class KTimer : MonoNewSingleton<KTimer>
 
             if (timer.Pause)
                 continue;
-            Advance(timer, timer.RealTime ? realNow : gameNow);
+            // PERF: the countdown of a timer that is not due stays in the loop; only a due one takes the call.
+            double now = timer.RealTime ? realNow : gameNow;
+            double elapsed = now - timer.LastTime;
+            timer.LastTime = now;
+            timer.Left -= elapsed * timer.Speed;
+            if (timer.Left <= 0 || double.IsNaN(timer.Left))
+                Fire(timer);
         }
 
         if (sortList.Count > 1)
@@ -167,14 +173,8 @@ public sealed partial class KTimer : MonoNewSingleton<KTimer>
         timer.removeMarked = false;
     }
 
-    private void Advance(TimerInfo timer, double now)
+    private void Fire(TimerInfo timer)
     {
-        double elapsed = now - timer.LastTime;
-        timer.LastTime = now;
-        timer.Left -= elapsed * timer.Speed;
-        if (timer.Left > 0)
-            return;
-
         double overdue = -timer.Left;
         double interval = timer.Interval;
         bool periodic = interval > 0;
