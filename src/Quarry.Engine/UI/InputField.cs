@@ -1,4 +1,3 @@
-using System.Text;
 using Quarry.Engine.EventSystems;
 using Quarry.Engine.Input;
 

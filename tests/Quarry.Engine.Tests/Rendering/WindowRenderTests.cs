@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quarry.Engine.Raylib;
 using Quarry.Engine.Hosting;
+using Quarry.Engine.Raylib;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Timing;
 using Quarry.Engine.UI;

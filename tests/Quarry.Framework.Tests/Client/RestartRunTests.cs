@@ -1,4 +1,5 @@
 using System.Text.RegularExpressions;
+using Quarry.Framework.Tests.assets;
 using Quarry.Pipeline;
 using Xunit.Abstractions;
 

@@ -2,7 +2,7 @@ using System.Reactive.Linq;
 using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
-using Quarry.Engine.Web;
+using Quarry.Framework.Tests.net;
 using Quarry.Tests.Shared;
 
 namespace Quarry.Framework.Tests.assets;

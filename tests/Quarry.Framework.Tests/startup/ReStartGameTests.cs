@@ -4,6 +4,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 using Quarry.Engine.Tweening;
+using Quarry.Framework.Tests.assets;
 using Quarry.Pipeline;
 
 namespace Quarry.Framework.Tests.startup;
@@ -263,6 +264,6 @@ public sealed class SampleGameRestartTests : IDisposable
         Log.Error("one error after two restarts");
         var path = KFileLogger.Instance.GetLogFilePath()!;
         KFileLogger.Instance.Close();
-        Assert.Single(Quarry.Framework.Tests.KFileLoggerTests.Records(path), r => r.Message == "one error after two restarts");
+        Assert.Single(Quarry.Framework.Tests.files.KFileLoggerTests.Records(path), r => r.Message == "one error after two restarts");
     }
 }

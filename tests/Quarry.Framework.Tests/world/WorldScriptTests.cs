@@ -1,4 +1,3 @@
-using Quarry.Engine;
 using Quarry.Framework.Tests.script;
 
 namespace Quarry.Framework.Tests.world;
