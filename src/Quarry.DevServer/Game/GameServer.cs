@@ -126,13 +126,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 }
                 finally
                 {
+                    // Closed first, as before the line was logged: the client sees the end without waiting for the log.
+                    session.Close();
                     lock (countLog)
                     {
                         clients.TryRemove(id, out _);
                         Logger.LogInformation("Game server: client {Id} disconnected ({Count} connected)", id, clients.Count);
                     }
-
-                    session.Close();
                 }
             });
         }

@@ -223,10 +223,12 @@ public sealed class SampleGameRestartTests : IDisposable
 
     private int MainRuns => host.Logs.Messages.Count(m => m.Text == "LuaStarter: Main running");
 
+    private int Pongs => host.Logs.Messages.Count(m => m.Text.StartsWith("LuaStarter: pong after ", StringComparison.Ordinal));
+
     private void RunCycle(int cycle)
     {
         host.StepUntil(() => MainRuns == cycle, 30, "Main of cycle " + cycle);
-        host.StepUntil(() => server.ClientCount == 1 && NetHandlerRegistry.Count == 1 && host.Logs.Contains("(session " + cycle + ")"), 30, "the pong of cycle " + cycle);
+        host.StepUntil(() => server.ClientCount == 1 && NetHandlerRegistry.Count == 1 && Pongs == cycle, 30, "the pong of cycle " + cycle);
     }
 
     // Not inlined, and nothing of the first cycle is held in the test's own frame: the weak references are the only ones.
