@@ -47,7 +47,7 @@ public sealed class GameHost : IDisposable
         AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
-        Input.Input.State = new Input.InputState();
+        InputSystem.Input.State = new InputSystem.InputState();
         try
         {
             backend.Open(options);
@@ -125,7 +125,7 @@ public sealed class GameHost : IDisposable
         Time.GameTimeDouble += scaled;
 
         HandleEvents(backend.PollEvents());
-        Input.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
+        InputSystem.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
         MainThread.Drain(reportQueued);
         SceneManager.ProcessOperations();
         world.RunPendingStarts();

@@ -71,9 +71,6 @@ public sealed class WebRequest : IDisposable
     /// <summary>Where the body goes; a memory buffer unless set before sending.</summary>
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
-    /// <summary>How many local files requests have opened in this process (the asset-load benchmark counts opens with it).</summary>
-    internal static long LocalFilesOpened;
-
     /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
     public bool IsDone => isDone;
 
@@ -312,7 +309,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-            Interlocked.Increment(ref LocalFilesOpened);
+            LocalReadCounter.Count();
             Interlocked.Exchange(ref contentLength, stream.Length);
             var handler = DownloadHandler;
             handler.Begin(stream.Length);
