@@ -207,6 +207,10 @@ public sealed class SampleGameRestartTests : IDisposable
         host = new TestHost(delta: 1.0 / 60, packagedDataDirectory: Path.Combine(AppContext.BaseDirectory, "game"), dataDirectory: data);
         EngineGlobal.ResetStatics();
         EngineGlobal.devGameHost = "127.0.0.1:" + server.Port;
+        // Process-wide leftovers of earlier tests: handlers never destroyed, tweens never killed.
+        NetHandlerRegistry.DestroyAll();
+        TweenEngine.Default.KillAll();
+        PoolManager.ReleaseAll();
     }
 
     public void Dispose()
@@ -239,11 +243,13 @@ public sealed class SampleGameRestartTests : IDisposable
     [Fact]
     public void After_a_restart_the_first_cycles_driver_state_and_handler_are_collected_and_the_file_log_records_once()
     {
+        // States that earlier tests left open are not this game's.
+        var otherStates = LuaState.LiveCount;
         Assert.True(ClientBoot.Boot());
         RunCycle(1);
         var counts = LiveCounts.Read();
-        // The sample's Main: its connection, a repeating timer, a looping tween, a pooled copy and the focus callback.
-        Assert.Equal((1, 1, 1, 1, 1), (counts.LuaStates, counts.Handlers, counts.Timers, counts.Tweens, counts.Pooled));
+        // The sample's Main: its script state, connection, a repeating timer, a looping tween, a pooled copy and the focus callback.
+        Assert.Equal((otherStates + 1, 1, 1, 1, 1), (counts.LuaStates, counts.Handlers, counts.Timers, counts.Tweens, counts.Pooled));
         host.InjectFocus(false);
         host.Step();
         Assert.True(host.Logs.Contains("LuaStarter: focus false", LogLevel.Info));
@@ -253,7 +259,8 @@ public sealed class SampleGameRestartTests : IDisposable
         RunCycle(2);
         GameMain.Instance!.Restart();
         RunCycle(3);
-        Assert.Equal(counts with { FileDescriptors = 0 }, LiveCounts.Read() with { FileDescriptors = 0 });
+        // Threads and descriptors are the process's, other tests' included: the client runs compare those.
+        Assert.Equal(counts with { Threads = 0, FileDescriptors = 0 }, LiveCounts.Read() with { Threads = 0, FileDescriptors = 0 });
 
         GC.Collect();
         GC.WaitForPendingFinalizers();
