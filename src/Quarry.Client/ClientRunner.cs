@@ -85,7 +85,9 @@ public static class ClientRunner
         ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
         using var restarts = options.RestartAfter is { } after ? RestartDriver.Start(after, options.Restarts) : null;
         ClientBoot.Boot(options.Scene);
-        return host.Run();
+        var code = host.Run();
+        ClientBoot.CloseConnections(TimeSpan.FromSeconds(2));
+        return code;
     }
 
     /// <summary>What to do without a display: the same run under Xvfb, or without a window.</summary>

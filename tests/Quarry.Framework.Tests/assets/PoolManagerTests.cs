@@ -14,6 +14,8 @@ public sealed class PoolManagerTests : IDisposable
     public PoolManagerTests()
     {
         PoolManager.ReleaseAll();
+        // An earlier test's unpacking may have left the process on resources only.
+        AssetLoader.UseResourceOnly = false;
         manager = new SceneObject("GameMain").AddComponent<PoolManager>();
         EngineObject.DontDestroyOnLoad(manager);
     }
