@@ -180,6 +180,9 @@ public static class AllowedEdges
         new("update", "script", "exported to scripts"),
         new("update", "startup", "singleton forms, EngineGlobal and the not-built-yet notice"),
         new("update", "ui", "the start-up windows showcase opens them through the UI manager and click guard"),
+
+        new("world", "script", "exported to scripts; the seeded random source wraps the MT19937 of the mt_random module"),
+        new("world", "startup", "map nodes and waypoints are framework behaviours; the shake manager is a singleton form"),
     ];
 
     public static readonly AllowedEdge[] DevServer =
