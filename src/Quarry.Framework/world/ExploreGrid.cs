@@ -171,6 +171,7 @@ public sealed class ExploreGrid : QuarryBehaviour
             SetGridNull(node);
         ShowLineAround();
         node.removeInWayPoint(this);
+        parent?.OnUnlinkPoint?.Invoke(this, node);
         return true;
     }
 

@@ -31,7 +31,10 @@ public sealed class KWayPoint : QuarryBehaviour
     public void removeOutWayPoint(KWayPoint point)
     {
         if (outs.Remove(point))
+        {
             point.removeInWayPoint(this);
+            parent?.OnUnlinkPoint?.Invoke(this, point);
+        }
         setSame();
     }
 

@@ -40,11 +40,13 @@ public sealed class WaypointCluster : QuarryBehaviour
         return point;
     }
 
-    /// <summary>Links <paramref name="source"/> to <paramref name="destination"/>.</summary>
+    /// <summary>Links <paramref name="source"/> to <paramref name="destination"/>; the map tools hear of a new link only.</summary>
     public void link(KWayPoint source, KWayPoint destination)
     {
+        var before = source.outs.Count;
         source.addOutWayPoint(destination);
-        OnLinkPoint?.Invoke(source, destination, null);
+        if (source.outs.Count > before)
+            OnLinkPoint?.Invoke(source, destination, null);
     }
 
     /// <summary>Drops <paramref name="point"/> from this graph's points.</summary>

@@ -103,6 +103,8 @@ public sealed class ExploreGridTests : IDisposable
         var a = Node(0, 0);
         var b = Node(233, 104);
         var far = Node(0, -104);
+        var unlinked = new List<string>();
+        cluster.OnUnlinkPoint = (x, y) => unlinked.Add(x.SceneObject.Name + ">" + y.SceneObject.Name);
         Assert.All(new[] { "up", "rightup", "down" }, line => Assert.True(LineShown(a, line)));
         a.ShowLineAround();
         Assert.False(LineShown(a, "rightup"));
@@ -125,6 +127,7 @@ public sealed class ExploreGridTests : IDisposable
         Assert.Null(a.RightUp);
         Assert.Null(b.LeftDown);
         Assert.Empty(b.ins);
+        Assert.Equal(["0>1"], unlinked);
         Assert.False(LineShown(a, "rightup"));
         Assert.False(LineShown(b, "leftdown"));
     }

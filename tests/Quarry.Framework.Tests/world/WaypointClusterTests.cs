@@ -43,7 +43,11 @@ public sealed class WaypointClusterTests : IDisposable
         foreach (var p in b)
             cluster.link(a, p);
         b[0].pointData.probability = 90;
+        var unlinked = new List<string>();
+        cluster.OnUnlinkPoint = (x, y) => unlinked.Add(x.SceneObject.Name + ">" + y.SceneObject.Name);
         a.removeOutWayPoint(b[1]);
+        a.removeOutWayPoint(b[1]);
+        Assert.Equal(["0>2"], unlinked);
         Assert.Equal([50, 50], Weights(a));
         Assert.Empty(b[1].ins);
         a.removeOutWayPoint(b[0]);
@@ -57,6 +61,8 @@ public sealed class WaypointClusterTests : IDisposable
     {
         var a = Point();
         var b = Point(1);
+        var linked = 0;
+        cluster.OnLinkPoint = (_, _, _) => linked++;
         cluster.link(a, b);
         b.pointData.probability = 70;
         cluster.link(a, a);
@@ -66,6 +72,7 @@ public sealed class WaypointClusterTests : IDisposable
         Assert.Empty(a.ins);
         Assert.Equal([a], b.ins);
         Assert.Equal(70, b.pointData.probability);
+        Assert.Equal(1, linked);
     }
 
     [Theory]
