@@ -75,6 +75,11 @@ local function buildLoop()
 end
 
 function World.Start()
+  -- Content laid out without the resource store (scripts only) has no template to build from.
+  if Resources.Load("Waypoint", T(EngineObject)) == nil then
+    Log.Info("World: no \"Waypoint\" template in the resource store; the world sample is off")
+    return
+  end
   if not (buildMap() and buildLoop()) then
     Log.Error("World: no \"Waypoint\" template; the world sample is off")
     return

@@ -42,6 +42,7 @@ public sealed class WorldScriptTests
         using var logs = new LogCapture();
         lua.Run("World = (function(...) " + Script + " end)()");
         lua.Run("World.Start() World.Step(0.1)");
-        Assert.True(logs.Contains("World: no \"Waypoint\" template; the world sample is off", LogLevel.Error));
+        Assert.True(logs.Contains("World: no \"Waypoint\" template in the resource store; the world sample is off", LogLevel.Info));
+        Assert.Empty(logs.Texts(LogLevel.Error));
     }
 }
