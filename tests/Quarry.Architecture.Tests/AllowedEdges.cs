@@ -186,6 +186,9 @@ public static class AllowedEdges
         new("world", "script", "exported to scripts: the export attributes live in script/"),
         new("world", "startup", "the timer service is a self-creating singleton and stands still after a script error (EngineGlobal)"),
         new("update", "ui", "the start-up windows showcase opens them through the UI manager and click guard"),
+
+        new("world", "script", "exported to scripts; the seeded random source wraps the MT19937 of the mt_random module"),
+        new("world", "startup", "map nodes and waypoints are framework behaviours; the shake manager is a singleton form"),
     ];
 
     public static readonly AllowedEdge[] DevServer =
