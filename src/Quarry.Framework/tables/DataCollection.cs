@@ -6,7 +6,7 @@ namespace Quarry.Framework;
 /// <summary>A table read from comma-separated text: its records in file order and a map from key to record.</summary>
 public class DataCollection<K, T> : QuarryObject, IDataCollection, IEnumerable<T>
     where K : notnull
-    where T : new()
+    where T : class, new()
 {
     public List<T> elements = [];
     public Dictionary<K, T> table = [];

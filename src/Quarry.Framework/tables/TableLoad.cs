@@ -10,15 +10,23 @@ internal static class TableLoad
 {
     /// <summary>The records of a table, in file order.</summary>
     /// <exception cref="InvalidDataException">The table does not load; nothing of it should be kept.</exception>
-    public static List<T> Records<T>(byte[] bytes) where T : new()
+    public static List<T> Records<T>(byte[] bytes) where T : class, new()
     {
         var type = typeof(T);
-        var lines = TableText.Lines(TableText.Decode(bytes));
+        var text = TableText.Decode(bytes);
         var records = new List<T>();
-        if (lines.Count == 0)
+        var pos = 0;
+        if (!TableText.NextLine(text, ref pos, out var start, out var end))
             return records;
-        var names = TableText.Cells(lines[0]).ConvertAll(static s => s.Trim());
-        var types = lines.Count > 1 ? TableText.Cells(lines[1]).ConvertAll(static s => s.Trim()) : [];
+        var cells = new List<TableText.Cell>();
+        TableText.Cells(text, start, end, cells);
+        var names = cells.ConvertAll(c => c.ToString(text).Trim());
+        var types = new List<string>();
+        if (TableText.NextLine(text, ref pos, out start, out end))
+        {
+            TableText.Cells(text, start, end, cells);
+            types = cells.ConvertAll(c => c.ToString(text).Trim());
+        }
         if (types.Count != names.Count)
         {
             Log.Error("error type column num : " + types.Count);
@@ -26,38 +34,47 @@ internal static class TableLoad
                 throw new InvalidDataException(type.Name + " table, line 2: " + types.Count + " types for " + names.Count + " columns");
         }
 
-        // PERF: members and converters are resolved once per column, not per cell.
+        // PERF: members and converters are resolved once per column, and cells are converted straight from the text.
         var members = new TableMember?[names.Count];
-        var converters = new TableColumnType.Converter?[names.Count];
+        var columns = new TableColumn<T>?[names.Count];
         for (var i = 0; i < names.Count; i++)
         {
             members[i] = TableMember.Find(type, names[i]);
             if (members[i] is not { } m)
                 continue;
             var typeName = i < types.Count ? types[i] : "";
-            converters[i] = TableColumnType.ForTable(typeName, m.IsProperty);
-            if (converters[i] is null)
+            columns[i] = TableColumn<T>.Create(m, typeName);
+            if (columns[i] is null)
                 Log.Error("unknown field type : " + typeName);
         }
 
-        for (var n = 2; n < lines.Count; n++)
+        for (var line = 3; TableText.NextLine(text, ref pos, out start, out end); line++)
         {
-            var cells = TableText.Cells(lines[n]);
+            TableText.Cells(text, start, end, cells);
             if (cells.Count > names.Count)
-                throw new InvalidDataException(type.Name + " table, line " + (n + 1) + ", column " + (names.Count + 1) + ": the line has " + cells.Count + " cells for " + names.Count + " columns");
+                throw new InvalidDataException(type.Name + " table, line " + line + ", column " + (names.Count + 1) + ": the line has " + cells.Count + " cells for " + names.Count + " columns");
             var record = new T();
             for (var i = 0; i < cells.Count; i++)
             {
-                var cell = cells[i];
-                if (cell.Length == 0)
+                var cell = cells[i].Of(text);
+                if (cell.IsEmpty)
                     continue;
                 if (members[i] is not { } member)
                 {
                     Log.Warning("unknown field name : " + names[i] + " of " + type.Name);
                     continue;
                 }
-                if (converters[i] is { } convert)
-                    SetOrFail(record!, type, member, convert, cell, n + 1, i + 1, types[i]);
+                if (columns[i] is not { } column)
+                    continue;
+                try
+                {
+                    column.Set(record, cell);
+                }
+                catch (Exception e) when (e is FormatException or OverflowException or ArgumentException)
+                {
+                    Log.Error(member.FailureText(type, cell.ToString()));
+                    throw new InvalidDataException(Where(type, line, i + 1, member) + "'" + cell.ToString() + "' is not " + types[i] + (e is ArgumentException ? " (" + e.Message + ")" : ""), e);
+                }
             }
             records.Add(record);
         }
@@ -70,6 +87,7 @@ internal static class TableLoad
     {
         var type = target.GetType();
         var lines = TableText.Lines(TableText.Decode(bytes));
+        // Values are converted first and set only once every line has read.
         var values = new List<(TableMember member, object value)>();
         for (var n = 2; n < lines.Count; n++)
         {
@@ -93,9 +111,6 @@ internal static class TableLoad
         foreach (var (member, value) in values)
             member.Set(target, value);
     }
-
-    private static void SetOrFail(object record, Type type, TableMember member, TableColumnType.Converter convert, string cell, int line, int column, string typeName) =>
-        member.Set(record, Convert(type, member, convert, cell, line, column, typeName));
 
     private static object Convert(Type type, TableMember member, TableColumnType.Converter convert, string cell, int line, int column, string typeName)
     {

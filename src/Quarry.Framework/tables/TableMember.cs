@@ -16,10 +16,16 @@ internal sealed class TableMember
 
     public bool IsProperty => propertyInfo is not null;
 
+    public FieldInfo? Field => fieldInfo;
+
+    public PropertyInfo? Property => propertyInfo;
+
+    public Type Type => fieldInfo?.FieldType ?? propertyInfo!.PropertyType;
+
     public string Name => fieldInfo?.Name ?? propertyInfo!.Name;
 
     /// <summary>True when a converted value fits the member.</summary>
-    public bool Accepts(object value) => (fieldInfo?.FieldType ?? propertyInfo!.PropertyType).IsInstanceOfType(value);
+    public bool Accepts(object value) => Type.IsInstanceOfType(value);
 
     public static TableMember? Find(Type type, string name)
     {
