@@ -10,8 +10,6 @@ namespace Quarry.Framework;
 /// </summary>
 internal abstract class TableColumn<T> where T : class
 {
-    private delegate TValue Parser<TValue>(ReadOnlySpan<char> cell);
-
     /// <summary>Converts the cell and sets the member; throws FormatException or OverflowException when the cell does not read, ArgumentException when the member does not take the type.</summary>
     public abstract void Set(T record, ReadOnlySpan<char> cell);
 
@@ -22,33 +20,18 @@ internal abstract class TableColumn<T> where T : class
             return null;
         return type switch
         {
-            "int" => Typed(member, ParseInt),
-            "ulong" => Typed(member, ParseULong),
-            "float" => Typed(member, ParseFloat),
-            "string" => Typed(member, static c => c.ToString().Replace("\\n", "\n", StringComparison.Ordinal)),
-            "string[]" => Typed(member, static c => c.ToString().Split('|')),
-            "int[]" => Typed(member, static c => SplitParse(c, ParseInt)),
-            "float[]" => Typed(member, static c => SplitParse(c, ParseFloat)),
-            "ulong[]" => Typed(member, static c => SplitParse(c, ParseULong)),
-            "bool" => Typed(member, static c => c.Equals("true", StringComparison.OrdinalIgnoreCase)),
-            "LocalStrEnum[]" => Typed(member, static c => SplitParse(c, EnumNames<LocalStrEnum>.Parse)),
+            "int" => Typed<int, IntCell>(member),
+            "ulong" => Typed<ulong, ULongCell>(member),
+            "float" => Typed<float, FloatCell>(member),
+            "string" => Typed<string, StringCell>(member),
+            "string[]" => Typed<string[], StringsCell>(member),
+            "int[]" => Typed<int[], ArrayCell<int, IntCell>>(member),
+            "float[]" => Typed<float[], ArrayCell<float, FloatCell>>(member),
+            "ulong[]" => Typed<ulong[], ArrayCell<ulong, ULongCell>>(member),
+            "bool" => Typed<bool, BoolCell>(member),
+            "LocalStrEnum[]" => Typed<LocalStrEnum[], ArrayCell<LocalStrEnum, EnumCell<LocalStrEnum>>>(member),
             _ => EnumColumn(member, TableEnumTypes.Find(type)!),
         };
-    }
-
-    private static int ParseInt(ReadOnlySpan<char> s) => int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private static ulong ParseULong(ReadOnlySpan<char> s) => ulong.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
-
-    private static float ParseFloat(ReadOnlySpan<char> s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
-
-    private static TValue[] SplitParse<TValue>(ReadOnlySpan<char> cell, Parser<TValue> parse)
-    {
-        var values = new TValue[cell.Count('|') + 1];
-        var i = 0;
-        foreach (var range in cell.Split('|'))
-            values[i++] = parse(cell[range]);
-        return values;
     }
 
     private static TableColumn<T> EnumColumn(TableMember member, Type enumType)
@@ -57,9 +40,10 @@ internal abstract class TableColumn<T> where T : class
         return (TableColumn<T>)make.Invoke(null, [member])!;
     }
 
-    private static TableColumn<T> TypedEnum<TEnum>(TableMember member) where TEnum : struct, Enum => Typed(member, EnumNames<TEnum>.Parse);
+    private static TableColumn<T> TypedEnum<TEnum>(TableMember member) where TEnum : struct, Enum => Typed<TEnum, EnumCell<TEnum>>(member);
 
-    private static TableColumn<T> Typed<TValue>(TableMember member, Parser<TValue> parse)
+    // PERF: the parser is a struct type argument, so each column's conversion is inlined rather than called through a delegate.
+    private static TableColumn<T> Typed<TValue, TParser>(TableMember member) where TParser : struct, ICell<TValue>
     {
         if (!member.Type.IsAssignableFrom(typeof(TValue)))
             return new Mismatch(member.Name + " does not take a " + typeof(TValue).Name);
@@ -67,17 +51,87 @@ internal abstract class TableColumn<T> where T : class
         var value = Expression.Parameter(typeof(TValue), "value");
         Expression access = member.Field is { } f ? Expression.Field(target, f) : Expression.Property(target, member.Property!);
         Expression assigned = member.Type == typeof(TValue) ? value : Expression.Convert(value, member.Type);
-        return new Column<TValue>(parse, Expression.Lambda<Action<T, TValue>>(Expression.Assign(access, assigned), target, value).Compile());
+        return new Column<TValue, TParser>(Expression.Lambda<Action<T, TValue>>(Expression.Assign(access, assigned), target, value).Compile());
     }
 
-    private sealed class Column<TValue>(Parser<TValue> parse, Action<T, TValue> set) : TableColumn<T>
+    private sealed class Column<TValue, TParser>(Action<T, TValue> set) : TableColumn<T> where TParser : struct, ICell<TValue>
     {
-        public override void Set(T record, ReadOnlySpan<char> cell) => set(record, parse(cell));
+        public override void Set(T record, ReadOnlySpan<char> cell) => set(record, default(TParser).Parse(cell));
     }
 
     private sealed class Mismatch(string message) : TableColumn<T>
     {
         public override void Set(T record, ReadOnlySpan<char> cell) => throw new ArgumentException(message);
+    }
+
+    private interface ICell<TValue>
+    {
+        TValue Parse(ReadOnlySpan<char> cell);
+    }
+
+    private readonly struct IntCell : ICell<int>
+    {
+        // PERF: plain decimal digits are read directly; anything else (blanks, '+', overflow) goes to the full parser.
+        public int Parse(ReadOnlySpan<char> s)
+        {
+            var negative = s.Length > 1 && s[0] == '-';
+            var digits = negative ? s[1..] : s;
+            if (digits.Length is > 0 and < 10)
+            {
+                var value = 0;
+                foreach (var c in digits)
+                {
+                    var d = c - '0';
+                    if ((uint)d > 9)
+                        return int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+                    value = value * 10 + d;
+                }
+                return negative ? -value : value;
+            }
+            return int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+        }
+    }
+
+    private readonly struct ULongCell : ICell<ulong>
+    {
+        public ulong Parse(ReadOnlySpan<char> s) => ulong.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
+    }
+
+    private readonly struct FloatCell : ICell<float>
+    {
+        public float Parse(ReadOnlySpan<char> s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+    }
+
+    private readonly struct StringCell : ICell<string>
+    {
+        public string Parse(ReadOnlySpan<char> s) => s.Contains("\\n", StringComparison.Ordinal) ? s.ToString().Replace("\\n", "\n", StringComparison.Ordinal) : s.ToString();
+    }
+
+    private readonly struct StringsCell : ICell<string[]>
+    {
+        public string[] Parse(ReadOnlySpan<char> s) => s.ToString().Split('|');
+    }
+
+    private readonly struct BoolCell : ICell<bool>
+    {
+        public bool Parse(ReadOnlySpan<char> s) => s.Equals("true", StringComparison.OrdinalIgnoreCase);
+    }
+
+    private readonly struct ArrayCell<TValue, TParser> : ICell<TValue[]> where TParser : struct, ICell<TValue>
+    {
+        public TValue[] Parse(ReadOnlySpan<char> cell)
+        {
+            var values = new TValue[cell.Count('|') + 1];
+            var i = 0;
+            foreach (var range in cell.Split('|'))
+                values[i++] = default(TParser).Parse(cell[range]);
+            return values;
+        }
+    }
+
+    private readonly struct EnumCell<TEnum> : ICell<TEnum> where TEnum : struct, Enum
+    {
+        public TEnum Parse(ReadOnlySpan<char> name) => EnumNames<TEnum>.Parse(name);
     }
 
     // An enumeration's values by name; a number is not a name.
