@@ -390,8 +390,6 @@ public sealed partial class RichText
 
     private void setContextAndSize()
     {
-        var text = new System.Text.StringBuilder();
-        var content = new System.Text.StringBuilder();
         _contentWidth = 0;
         _contentHeight = 0;
         for (var i = 0; i < _elementRenders.Count; i++)
@@ -399,14 +397,8 @@ public sealed partial class RichText
             var line = _elementRenders[i];
             _contentWidth = MathF.Max(_contentWidth, line.width);
             _contentHeight += line.height + (i > 0 ? _lineSpace : 0);
-            foreach (var obj in line.objs)
-            {
-                text.Append(obj.item.ToString());
-                content.Append(obj.item.GetContent());
-            }
         }
-        _text = text.ToString();
-        _content = content.ToString();
+        textStale = true;
         if (isWrap)
         {
             _contentWidth = MathF.Max(_contentWidth, maxWidth);
@@ -420,6 +412,26 @@ public sealed partial class RichText
             _contentHeight = MathF.Max(_contentHeight, maxHeight);
         }
         changeRectTransformSize(new Vector2(_contentWidth, _contentHeight));
+    }
+
+    // The markup and plain text of every object's item, line by line.
+    private void JoinText()
+    {
+        if (!textStale)
+            return;
+        textStale = false;
+        var text = new System.Text.StringBuilder();
+        var content = new System.Text.StringBuilder();
+        foreach (var line in _elementRenders)
+        {
+            foreach (var obj in line.objs)
+            {
+                text.Append(obj.item.ToString());
+                content.Append(obj.item.GetContent());
+            }
+        }
+        _text = text.ToString();
+        _content = content.ToString();
     }
 
     private void frushRenderers()

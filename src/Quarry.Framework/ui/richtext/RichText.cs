@@ -18,8 +18,11 @@ public sealed partial class RichText : Behaviour
     /// <summary>Called after each frame in which the layout changed.</summary>
     public Action? OnUpdate;
 
-    public string _content = "";
-    public string _text = "";
+    private string _content = "";
+    private string _text = "";
+
+    // PERF: the markup and plain text of all lines are joined when read, not in every changed frame.
+    private bool textStale;
     public string _fontName = "Arial";
     public float _fontSize = 20;
     public FontStyle _fontStyle = FontStyle.Normal;
@@ -46,10 +49,24 @@ public sealed partial class RichText : Behaviour
     private readonly RunMeasure measure = new();
 
     /// <summary>Plain text of every laid-out item.</summary>
-    public string Content => _content;
+    public string Content
+    {
+        get
+        {
+            JoinText();
+            return _content;
+        }
+    }
 
     /// <summary>Markup of every laid-out item.</summary>
-    public string Text => _text;
+    public string Text
+    {
+        get
+        {
+            JoinText();
+            return _text;
+        }
+    }
 
     public string FontName
     {
@@ -200,6 +217,7 @@ public sealed partial class RichText : Behaviour
         _dynamicRenders.Clear();
         _text = "";
         _content = "";
+        textStale = false;
         var t = Transform;
         for (var i = t.ChildCount - 1; i >= 0; i--)
             EngineObject.DestroyImmediate(t.GetChild(i).SceneObject);

@@ -1,0 +1,11 @@
+namespace Quarry.Framework;
+
+public sealed partial class UTableView
+{
+    /// <summary>The scrolling direction.</summary>
+    public enum DirectionType
+    {
+        Horizontal = 0,
+        Vertical = 1,
+    }
+}
