@@ -258,7 +258,8 @@ public sealed partial class RichText
         return font;
     }
 
-    private static void MeasureText(RichTextObj obj)
+    // A run's width is its whole advance, trailing blanks included, so that the next run starts after them.
+    private void MeasureText(RichTextObj obj)
     {
         var label = obj.Label!;
         if (!label.HasFont)
@@ -266,19 +267,20 @@ public sealed partial class RichText
             obj.width = obj.height = 0;
             return;
         }
-        obj.width = label.PreferredWidth;
+        objectMeasure.Measure(label.Text, label.Settings(0, 0));
+        obj.width = objectMeasure.Width(0, objectMeasure.Count);
         obj.height = Quarry.Engine.Text.TextGenerator.Shared.GetPreferredHeight(label.Text, label.Settings(0, 0));
         obj.rectTranfrom!.SizeDelta = new Vector2(obj.width, obj.height);
     }
 
-    private static void SetRunText(RichTextObj obj, string text)
+    private void SetRunText(RichTextObj obj, string text)
     {
         ((RichItemText)obj.item)._text = text;
         obj.Label!.Text = text;
         MeasureText(obj);
     }
 
-    private static void handleUnderLine(Label label, RichItemText item)
+    private void handleUnderLine(Label label, RichItemText item)
     {
         var t = label.Transform;
         var bar = t.Find(UNDERLINE_NAME) as RectTransform;

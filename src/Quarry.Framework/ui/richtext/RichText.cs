@@ -46,7 +46,9 @@ public sealed partial class RichText : Behaviour
     public List<RichTextLine> _elementRenders = [];
     public List<RichDynamicObj> _dynamicRenders = [];
 
+    // One for the run being cut, one for measuring the objects made from it.
     private readonly RunMeasure measure = new();
+    private readonly RunMeasure objectMeasure = new();
 
     /// <summary>Plain text of every laid-out item.</summary>
     public string Content

@@ -3,16 +3,15 @@ using Quarry.Engine.Text;
 namespace Quarry.Framework;
 
 /// <summary>
-/// The advances of one run, laid out once, so that the width of any stretch of it (as a label would measure
-/// it on its own: trailing blanks not counted) is two lookups. Positions are code points, so a cut never
-/// falls inside a surrogate pair.
+/// The advances of one run, laid out once, so that the width of any stretch of it is two lookups. Trailing
+/// blanks count (a label's preferred width leaves them out): runs stand side by side, and the blank at the end
+/// of one is the gap before the next. Positions are code points, so a cut never falls inside a surrogate pair.
 /// </summary>
 internal sealed class RunMeasure
 {
     private readonly TextLayout layout = new();
     private int[] charAt = new int[64];
     private double[] sum = new double[64];
-    private int[] inkEnd = new int[64];
 
     /// <summary>Code points of the measured run.</summary>
     public int Count { get; private set; }
@@ -29,7 +28,6 @@ internal sealed class RunMeasure
         {
             sum = new double[n + 1];
             charAt = new int[n + 1];
-            inkEnd = new int[n + 1];
         }
         Span<float> advance = n <= 1024 ? stackalloc float[n] : new float[n];
         advance.Clear();
@@ -38,35 +36,26 @@ internal sealed class RunMeasure
 
         var count = 0;
         double total = 0;
-        var lastInk = 0;
         for (var i = 0; i < n; i++)
         {
             var pair = char.IsHighSurrogate(text[i]) && i + 1 < n && char.IsLowSurrogate(text[i + 1]);
             charAt[count] = i;
             sum[count] = total;
-            inkEnd[count] = lastInk;
             total += advance[i];
             if (pair)
                 i++;
-            if (!IsBlank(text[i]))
-                lastInk = count + 1;
             count++;
         }
         charAt[count] = n;
         sum[count] = total;
-        inkEnd[count] = lastInk;
         Count = count;
     }
 
     /// <summary>The char index where code point <paramref name="k"/> starts (the text's length for <see cref="Count"/>).</summary>
     public int CharIndex(int k) => charAt[k];
 
-    /// <summary>Width of code points [a, b) as a label shows them alone.</summary>
-    public float Width(int a, int b)
-    {
-        var end = Math.Max(a, inkEnd[b]);
-        return (float)(sum[end] - sum[a]);
-    }
+    /// <summary>Width of code points [a, b), blanks included.</summary>
+    public float Width(int a, int b) => (float)(sum[b] - sum[a]);
 
     /// <summary>The largest n ≤ <paramref name="most"/> with Width(a, a + n) ≤ <paramref name="room"/>; widths grow with n.</summary>
     public int FittingCount(int a, int most, float room)
@@ -97,6 +86,4 @@ internal sealed class RunMeasure
         }
         return lo;
     }
-
-    private static bool IsBlank(char c) => c == ' ' || c == '\t' || c == '\u3000' || c == '\r';
 }

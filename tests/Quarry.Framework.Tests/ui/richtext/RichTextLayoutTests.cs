@@ -36,6 +36,17 @@ public sealed class RichTextLayoutTests : IDisposable
     }
 
     [Fact]
+    public void A_run_ending_in_a_blank_keeps_the_gap_before_the_next_run()
+    {
+        T.setText("<richText>ab </richText><richText>cd</richText>");
+        f.Step();
+        var objs = T._elementRenders[0].objs;
+        Assert.True(objs[0].width > RichTextFixture.Width("ab"));
+        Assert.Equal(objs[0].width, objs[1].rectTranfrom!.AnchoredPosition.X, 3);
+        Assert.Equal(RichTextFixture.Width("ab c") - RichTextFixture.Width("c"), objs[0].width, 2);
+    }
+
+    [Fact]
     public void A_run_wider_than_the_whole_width_is_cut_into_pieces_of_at_least_one_character()
     {
         T.MaxWidth = 1;
