@@ -13,11 +13,19 @@ internal abstract class TableColumn<T> where T : class
     /// <summary>Converts the cell and sets the member; throws FormatException or OverflowException when the cell does not read, ArgumentException when the member does not take the type.</summary>
     public abstract void Set(T record, ReadOnlySpan<char> cell);
 
+    // PERF: a compiled setter costs far more than a table's worth of cells; each is made once per member and type.
+    private static readonly System.Collections.Concurrent.ConcurrentDictionary<(MemberInfo, string), TableColumn<T>> made = new();
+
     /// <summary>The column for a record-table type, or null for a type unknown on this member (see <see cref="TableColumnType.ForTable"/>).</summary>
     public static TableColumn<T>? Create(TableMember member, string type)
     {
         if (TableColumnType.ForTable(type, member.IsProperty) is null)
             return null;
+        return made.GetOrAdd(((MemberInfo?)member.Field ?? member.Property!, type), static (_, m) => Make(m.member, m.type), (member, type));
+    }
+
+    private static TableColumn<T> Make(TableMember member, string type)
+    {
         return type switch
         {
             "int" => Typed<int, IntCell>(member),

@@ -3,6 +3,7 @@ namespace Quarry.Framework;
 public sealed partial class UTableView
 {
     /// <summary>Placement of a cell smaller than its line.</summary>
+    [LuaExport]
     public enum Alignment
     {
         LeftTop = 0,

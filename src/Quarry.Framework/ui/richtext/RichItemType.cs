@@ -1,6 +1,7 @@
 namespace Quarry.Framework;
 
 /// <summary>The kinds of rich text items.</summary>
+[LuaExport(Name = "MyRichText.RichItemType")]
 public enum RichItemType
 {
     RICH_ITEM_NONE = 0,

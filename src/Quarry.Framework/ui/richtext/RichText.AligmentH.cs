@@ -3,6 +3,7 @@ namespace Quarry.Framework;
 public sealed partial class RichText
 {
     /// <summary>Horizontal placement of each line in the content width.</summary>
+    [LuaExport(Name = "MyRichText.RichText.AligmentH")]
     public enum AligmentH
     {
         Left = 0,
