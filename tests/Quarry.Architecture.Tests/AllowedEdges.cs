@@ -171,9 +171,13 @@ public static class AllowedEdges
         new("startup", "net", "the restart destroys the live connection handlers and waits for the background tasks; the live counts read both"),
         new("startup", "world", "the live counts read the running timers"),
 
+        new("tables", "assets", "tables and settings documents load through the load manager"),
+        new("tables", "script", "LocalStrEnum columns and the script export of the table types"),
+        new("tables", "startup", "data assets are the framework's scriptable objects"),
         new("ui", "assets", "the UI manager loads window prefabs through the load manager and asset loader"),
         new("ui", "audio", "controls play their click sounds through the audio manager"),
         new("ui", "files", "KClick is cleared before destruction (IClear)"),
+        new("ui", "tables", "the rich-text showcase fills its item list from a configuration table"),
         new("ui", "script", "exported to scripts"),
         new("ui", "startup", "the not-built-yet notice"),
 
