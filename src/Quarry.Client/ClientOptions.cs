@@ -23,6 +23,12 @@ public sealed record ClientOptions
 
     public string? Scene { get; init; }
 
+    /// <summary>Width of the window (or of the headless screen) in pixels.</summary>
+    public int WindowWidth { get; init; } = 1280;
+
+    /// <summary>Height of the window (or of the headless screen) in pixels.</summary>
+    public int WindowHeight { get; init; } = 720;
+
     public string? LogFile { get; init; }
 
     /// <summary>Start the dev servers on loopback inside the client (off with --no-dev-servers).</summary>
@@ -56,6 +62,18 @@ public sealed record ClientOptions
         if (colon <= 0 || !int.TryParse(text.AsSpan(colon + 1), System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var port) || port is < 1 or > 65535)
             throw new ArgumentException($"{what} '{text}' is not host:port.");
         return text;
+    }
+
+    /// <summary>Reads a "WxH" size such as "1280x576": two whole numbers from 1 to 16384.</summary>
+    public static (int Width, int Height) ParseWindowSize(string text)
+    {
+        var parts = text.Split('x', 'X');
+        if (parts.Length == 2 && Dimension(parts[0]) is { } w && Dimension(parts[1]) is { } h)
+            return (w, h);
+        throw new ArgumentException($"Window size '{text}' is not WxH (for example 1280x720).");
+
+        static int? Dimension(string part) =>
+            int.TryParse(part, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= 16384 ? n : null;
     }
 
     public static NetworkReachability ParseNetwork(string text) => text.ToLowerInvariant() switch

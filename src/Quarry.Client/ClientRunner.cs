@@ -30,6 +30,8 @@ public static class ClientRunner
             var hostOptions = new HostOptions
             {
                 Title = "Quarry",
+                Width = options.WindowWidth,
+                Height = options.WindowHeight,
                 DataDirectory = dataDir,
                 PackagedDataDirectory = Path.Combine(AppContext.BaseDirectory, "game"),
                 Platform = options.Platform,

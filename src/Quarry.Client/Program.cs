@@ -16,6 +16,7 @@ public static class Program
         var platform = new Option<string>("--platform") { Description = "Emulated platform: android, ios, windows or desktop.", DefaultValueFactory = _ => "android" };
         var network = new Option<string>("--network") { Description = "Reported reachability: none, carrier or lan.", DefaultValueFactory = _ => "lan" };
         var scene = new Option<string?>("--scene") { Description = "Open this scene instead of the start scene (showcases)." };
+        var windowSize = new Option<string>("--window-size") { Description = "Size of the window (and of the headless screen) as WxH.", DefaultValueFactory = _ => "1280x720" };
         var logFile = new Option<string?>("--log-file") { Description = "Write every engine log line to FILE." };
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the dev servers inside the client." };
         var gameServer = new Option<string?>("--game-server") { Description = "The game server (host:port) the scripts connect to, with --no-dev-servers (default: the build configuration's)." };
@@ -23,7 +24,7 @@ public static class Program
 
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
-            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, logFile, noDevServers, gameServer, storageServer,
+            headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, windowSize, logFile, noDevServers, gameServer, storageServer,
         };
         root.SetAction(result =>
         {
@@ -42,6 +43,7 @@ public static class Program
             ClientOptions options;
             try
             {
+                var (width, height) = ClientOptions.ParseWindowSize(result.GetValue(windowSize)!);
                 options = new ClientOptions
                 {
                     Headless = result.GetValue(headless),
@@ -53,6 +55,8 @@ public static class Program
                     Platform = ClientOptions.ParsePlatform(result.GetValue(platform)!),
                     Network = ClientOptions.ParseNetwork(result.GetValue(network)!),
                     Scene = result.GetValue(scene),
+                    WindowWidth = width,
+                    WindowHeight = height,
                     LogFile = result.GetValue(logFile),
                     DevServers = !result.GetValue(noDevServers),
                     GameServer = result.GetValue(gameServer) is { } hostPort ? ClientOptions.ParseHostPort(hostPort) : null,

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Quarry.Engine;
 
 namespace Quarry.Pipeline;
 
@@ -99,9 +100,12 @@ public sealed class BundleRules
     private static string Checked(string name, string file)
     {
         var lower = name.ToLowerInvariant();
-        var parts = lower.Split('/');
-        if (lower.Length == 0 || parts.Any(p => p.Length == 0 || p == "." || p == "..") || lower.Contains('\\') || lower.Contains('{'))
-            throw new PipelineException($"{FileName}: '{name}' (for {file}) is not a usable bundle name");
+        // Bundle names are file names under the bundle folder, and the client's file lists check them the same way.
+        var refusal = PathContainment.Check(lower);
+        if (refusal != PathContainment.Refusal.None)
+            throw new PipelineException($"{FileName}: {PathContainment.Explain(name, refusal)} (for {file}): it is not a usable bundle name");
+        if (lower.Contains('{'))
+            throw new PipelineException($"{FileName}: '{name}' (for {file}) is not a usable bundle name: it has an unfilled '{{'");
         return lower;
     }
 }

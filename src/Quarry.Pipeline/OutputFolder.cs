@@ -1,3 +1,5 @@
+using Quarry.Engine;
+
 namespace Quarry.Pipeline;
 
 /// <summary>
@@ -19,14 +21,15 @@ public sealed class OutputFolder
 
     public int Unchanged { get; private set; }
 
-    /// <summary>The full path of <paramref name="relative"/> ('/'-separated), refused when it would leave the root.</summary>
+    /// <summary>
+    /// The full path of <paramref name="relative"/> ('/'-separated), refused when it would leave the root, also
+    /// through a link on the way (the folder is written into and pruned).
+    /// </summary>
     public string PathOf(string relative)
     {
-        if (string.IsNullOrEmpty(relative) || Path.IsPathRooted(relative))
-            throw new PipelineException($"output path '{relative}' is not relative");
-        var full = Path.GetFullPath(Path.Combine(root, relative));
-        if (!IsInside(root, full))
-            throw new PipelineException($"output path '{relative}' leaves {root}");
+        var refusal = PathContainment.TryResolve(root, relative, out var full, followLinks: true);
+        if (refusal != PathContainment.Refusal.None)
+            throw new PipelineException($"output path {PathContainment.Explain(relative, refusal)}: it would leave {root}");
         return full;
     }
 
@@ -58,34 +61,49 @@ public sealed class OutputFolder
 
     /// <summary>
     /// Deletes every file under the folder <paramref name="relative"/> that is not in <paramref name="keep"/>
-    /// (full paths), then the folders left empty; gives the number of files deleted.
+    /// (full paths), then the folders left empty; gives the number of files deleted. A linked folder is not
+    /// entered (what it holds is not the output's), and a linked file is removed as a link.
     /// </summary>
     public int Prune(string relative, IReadOnlySet<string> keep)
     {
         var dir = PathOf(relative);
         if (!Directory.Exists(dir))
             return 0;
+        // The folder itself is entered, not replaced: it may not be a link that leads out either.
+        if (!PathContainment.StaysInside(root, dir))
+            throw new PipelineException($"output path {PathContainment.Explain(relative, PathContainment.Refusal.LinkOutside)}: it would leave {root}");
         var removed = 0;
-        foreach (var file in Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories))
+        var folders = new List<string>();
+        var pending = new Stack<string>();
+        pending.Push(dir);
+        while (pending.Count > 0)
         {
-            // Another run writing into the same folder (parallel builds) keeps its temporary files.
-            if (keep.Contains(Path.GetFullPath(file)) || Path.GetFileName(file).Contains(".tmp-", StringComparison.Ordinal))
-                continue;
-            File.Delete(file);
-            removed++;
+            var folder = pending.Pop();
+            foreach (var entry in new DirectoryInfo(folder).EnumerateFileSystemInfos())
+            {
+                if (entry is DirectoryInfo sub && sub.LinkTarget is null)
+                {
+                    folders.Add(sub.FullName);
+                    pending.Push(sub.FullName);
+                    continue;
+                }
+
+                if (entry is DirectoryInfo)
+                    continue;
+                // Another run writing into the same folder (parallel builds) keeps its temporary files.
+                if (keep.Contains(entry.FullName) || entry.Name.Contains(".tmp-", StringComparison.Ordinal))
+                    continue;
+                entry.Delete();
+                removed++;
+            }
         }
-        foreach (var sub in Directory.EnumerateDirectories(dir, "*", SearchOption.AllDirectories).OrderByDescending(d => d.Length))
+
+        foreach (var sub in folders.OrderByDescending(d => d.Length))
         {
             if (!Directory.EnumerateFileSystemEntries(sub).Any())
                 Directory.Delete(sub);
         }
-        return removed;
-    }
 
-    /// <summary>Whether <paramref name="path"/> is <paramref name="dir"/> itself or below it (both full paths).</summary>
-    public static bool IsInside(string dir, string path)
-    {
-        var prefix = dir.EndsWith(Path.DirectorySeparatorChar) ? dir : dir + Path.DirectorySeparatorChar;
-        return path.StartsWith(prefix, StringComparison.Ordinal) || path == dir.TrimEnd(Path.DirectorySeparatorChar);
+        return removed;
     }
 }

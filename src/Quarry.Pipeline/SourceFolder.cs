@@ -1,3 +1,5 @@
+using Quarry.Engine;
+
 namespace Quarry.Pipeline;
 
 /// <summary>The files of a content folder, as '/'-separated relative paths in ordinal order.</summary>
@@ -23,23 +25,11 @@ public static class SourceFolder
             var relative = Path.GetRelativePath(root, file).Replace(Path.DirectorySeparatorChar, '/');
             if (relative.Split('/').Any(part => part.StartsWith('.')))
                 continue;
-            var resolved = Resolve(file);
-            if (!OutputFolder.IsInside(root, resolved))
+            if (!PathContainment.StaysInside(root, file))
                 throw new PipelineException($"{relative} in {root} links outside the folder");
             result.Add(relative);
         }
         result.Sort(StringComparer.Ordinal);
         return result;
-    }
-
-    private static string Resolve(string file)
-    {
-        var info = new FileInfo(file);
-        var target = info.LinkTarget is null ? null : info.ResolveLinkTarget(returnFinalTarget: true);
-        var path = target?.FullName ?? info.FullName;
-        // A linked folder on the way counts as well.
-        var dir = new DirectoryInfo(Path.GetDirectoryName(path)!);
-        var resolvedDir = dir.LinkTarget is null ? dir.FullName : dir.ResolveLinkTarget(true)?.FullName ?? dir.FullName;
-        return Path.Combine(resolvedDir, Path.GetFileName(path));
     }
 }

@@ -20,4 +20,15 @@ public sealed class BundleRulesTests
     [InlineData("scenes/Start.scene.json", null)]
     [InlineData("bundles.json", null)]
     public void Files_map_to_bundles_by_the_first_matching_rule(string path, string? bundle) => Assert.Equal(bundle, Rules.BundleOf(path));
+
+    [Theory]
+    [InlineData("UI/a:b/x.png", "':'")]
+    [InlineData("UI/a\\b/x.png", "backslash")]
+    [InlineData("UI/../y.png", "'.' or '..' segment")]
+    [InlineData("Odd{1}/y.png", "unfilled '{'")]
+    public void A_bundle_name_the_client_would_refuse_stops_the_build(string path, string reason)
+    {
+        var e = Assert.Throws<PipelineException>(() => Rules.BundleOf(path));
+        Assert.Contains(reason, e.Message, StringComparison.Ordinal);
+    }
 }

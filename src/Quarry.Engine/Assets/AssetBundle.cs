@@ -68,6 +68,7 @@ public sealed class AssetBundle : EngineObject
     public static AssetBundleCreateRequest LoadFromFileAsync(string path)
     {
         var request = new AssetBundleCreateRequest();
+        MainThread.BeginWork();
         Task.Run(() =>
         {
             AssetBundleFile? parsed = null;
@@ -84,7 +85,7 @@ public sealed class AssetBundle : EngineObject
             {
                 error = $"{e.Message} ({e.Reason})";
             }
-            MainThread.Post(() =>
+            MainThread.EndWork(() =>
             {
                 if (parsed is not null)
                 {
@@ -176,14 +177,17 @@ public sealed class AssetBundle : EngineObject
         return [.. result];
     }
 
-    /// <summary><see cref="LoadAsset(string, Type?)"/>, finished on the next frame.</summary>
+    /// <summary>
+    /// <see cref="LoadAsset(string, Type?)"/>, finished on the next frame, or later in the same main-thread pass
+    /// when called from inside it (<see cref="MainThread.Continue"/>).
+    /// </summary>
     public AssetBundleRequest LoadAssetAsync(string name, Type? type = null) =>
         Later(() => LoadAsset(name, type) is { } o ? [o] : []);
 
-    /// <summary><see cref="LoadAssetWithSubAssets"/>, finished on the next frame.</summary>
+    /// <summary><see cref="LoadAssetWithSubAssets"/>, finished as <see cref="LoadAssetAsync"/> is.</summary>
     public AssetBundleRequest LoadAssetWithSubAssetsAsync(string name, Type? type = null) => Later(() => LoadAssetWithSubAssets(name, type));
 
-    /// <summary><see cref="LoadAllAssets"/>, finished on the next frame.</summary>
+    /// <summary><see cref="LoadAllAssets"/>, finished as <see cref="LoadAssetAsync"/> is.</summary>
     public AssetBundleRequest LoadAllAssetsAsync(Type? type = null) => Later(() => LoadAllAssets(type));
 
     /// <summary>
@@ -249,7 +253,8 @@ public sealed class AssetBundle : EngineObject
     {
         ThrowIfUnloaded();
         var request = new AssetBundleRequest();
-        MainThread.Post(() => request.Complete(IsAlive ? load() : []));
+        // Never inside the call; from a main-thread continuation (a finished request) it ends in the same pass.
+        MainThread.Continue(() => request.Complete(IsAlive ? load() : []));
         return request;
     }
 

@@ -32,21 +32,16 @@ public static class BundleLocation
     }
 
     /// <summary>
-    /// The full path of <paramref name="name"/> under <paramref name="baseDirectory"/>. A name that is rooted,
-    /// holds a ".." component or otherwise resolves outside the directory is refused.
+    /// The full path of <paramref name="name"/> under <paramref name="baseDirectory"/>; a name that would not stay
+    /// inside the directory (<see cref="PathContainment"/>) is refused.
     /// </summary>
     /// <exception cref="ArgumentException">The name would leave the directory.</exception>
     public static string ResolveInside(string baseDirectory, string name)
     {
         ArgumentNullException.ThrowIfNull(name);
-        var parts = name.Split('/', '\\');
-        if (name.Length == 0 || Path.IsPathRooted(name) || name.StartsWith('/') || name.StartsWith('\\') || parts.Contains(".."))
-            throw new ArgumentException($"bundle name '{name}' leaves the bundle directory", nameof(name));
-        var root = Path.GetFullPath(baseDirectory);
-        var full = Path.GetFullPath(Path.Combine(root, name));
-        var prefix = root.EndsWith(Path.DirectorySeparatorChar) ? root : root + Path.DirectorySeparatorChar;
-        if (!full.StartsWith(prefix, StringComparison.Ordinal))
-            throw new ArgumentException($"bundle name '{name}' leaves the bundle directory", nameof(name));
+        var refusal = PathContainment.TryResolve(baseDirectory, name, out var full);
+        if (refusal != PathContainment.Refusal.None)
+            throw new ArgumentException("bundle name " + PathContainment.Explain(name, refusal) + ": it would leave the bundle directory", nameof(name));
         return full;
     }
 }

@@ -6,14 +6,15 @@ namespace Quarry.Engine.Testing;
 
 /// <summary>
 /// A headless host for tests: a manual clock advanced by <see cref="Delta"/> per frame, a temporary data
-/// directory removed on dispose, injected window events and a capture of the log.
+/// directory removed on dispose, injected window events, a screen of a chosen size and a capture of the log.
 /// </summary>
 public sealed class TestHost : IDisposable
 {
     private readonly HeadlessBackend backend = new();
     private readonly bool ownsData;
 
-    public TestHost(double delta = 1.0 / 60.0, string? packagedDataDirectory = null, RuntimePlatform platform = RuntimePlatform.Android, string? dataDirectory = null)
+    public TestHost(double delta = 1.0 / 60.0, string? packagedDataDirectory = null, RuntimePlatform platform = RuntimePlatform.Android, string? dataDirectory = null,
+        int screenWidth = 1280, int screenHeight = 720)
     {
         Delta = delta;
         ownsData = dataDirectory is null;
@@ -22,7 +23,7 @@ public sealed class TestHost : IDisposable
         Directory.CreateDirectory(PackagedDataDirectory);
         Logs = new LogCapture();
         Host = new GameHost(
-            new HostOptions { DataDirectory = DataDirectory, PackagedDataDirectory = PackagedDataDirectory, Platform = platform },
+            new HostOptions { DataDirectory = DataDirectory, PackagedDataDirectory = PackagedDataDirectory, Platform = platform, Width = screenWidth, Height = screenHeight },
             backend,
             Clock);
     }
@@ -42,6 +43,18 @@ public sealed class TestHost : IDisposable
 
     /// <summary>Pointer, touch and key input delivered at the start of the next frame.</summary>
     public Input.InjectedInput Input => backend.Input;
+
+    /// <summary>
+    /// Resizes the emulated screen, as a window resize or a rotated phone would; canvases follow when the
+    /// next frame is drawn. A size of 0 stands for a minimised window.
+    /// </summary>
+    public void SetScreenSize(int width, int height)
+    {
+        ArgumentOutOfRangeException.ThrowIfNegative(width);
+        ArgumentOutOfRangeException.ThrowIfNegative(height);
+        Screen.Width = width;
+        Screen.Height = height;
+    }
 
     /// <summary>Runs <paramref name="frames"/> frames; real time advances with game time.</summary>
     public void Step(int frames = 1)
@@ -74,6 +87,23 @@ public sealed class TestHost : IDisposable
             Step();
             if (!condition())
                 Thread.Sleep(1);
+        }
+    }
+
+    /// <summary>
+    /// Waits in real time, without stepping, until the engine's work on other threads (web requests, bundle
+    /// file reads) has handed its results to the main thread: the next frame then sees them, as a frame of a
+    /// real game sees local work that took less than a frame. Gives up after <paramref name="timeoutSeconds"/>,
+    /// naming what it waited for.
+    /// </summary>
+    public void WaitForWorkers(double timeoutSeconds, string what)
+    {
+        var watch = System.Diagnostics.Stopwatch.StartNew();
+        while (MainThread.WorkingCount > 0)
+        {
+            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
+                throw new TimeoutException($"Gave up after {timeoutSeconds} s waiting for the engine's workers ({what}).");
+            Thread.Sleep(1);
         }
     }
 

@@ -1,16 +1,33 @@
 using System.Numerics;
 using Quarry.Engine.EventSystems;
+using Quarry.Engine.Physics;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Engine.UI;
 
 /// <summary>
 /// Hits the raycast-target graphics of its canvas under a pointer: inside their rectangle, inside every
-/// mask above them, not under a canvas group that stops raycasts. Hits carry draw order and sorting.
+/// mask above them, not under a canvas group that stops raycasts, not behind a blocking collider when
+/// <see cref="BlockingObjects"/> asks for it. Hits carry draw order and sorting.
 /// </summary>
 public sealed class GraphicRaycaster : BaseRaycaster
 {
+    /// <summary>Which colliders between the camera and the canvas stop its hits.</summary>
+    public enum Blocking
+    {
+        None,
+        TwoD,
+        ThreeD,
+        All,
+    }
+
     public bool IgnoreReversedGraphics = true;
+
+    /// <summary>Colliders in front of a graphic (seen through the event camera) hide it from the pointer; overlay canvases have no camera and are never blocked.</summary>
+    public Blocking BlockingObjects = Blocking.None;
+
+    /// <summary>Layers whose colliders block.</summary>
+    public int BlockingMask = LayerMask.Everything;
 
     private static readonly List<CanvasGroup> groups = [];
     private Canvas? canvas;
@@ -50,12 +67,45 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var start = CanvasGroup.Evaluate(c.Transform);
         if (!start.BlocksRaycasts)
             return;
-        var state = new Walk(this, eventData.Position, cam, results, c.SortKey);
+        var state = new Walk(this, eventData.Position, cam, results, c.SortKey, BlockingDistance(cam, eventData.Position));
         Visit(c.Transform, ref state, true);
     }
 
-    private struct Walk(GraphicRaycaster module, Vector2 screen, Camera? camera, List<RaycastResult> results, (int Layer, int Order) sort)
+    /// <summary>Distance from the camera to the nearest blocking collider under the pointer; infinity when nothing blocks.</summary>
+    private float BlockingDistance(Camera? cam, Vector2 screen)
     {
+        if (cam == null || BlockingObjects == Blocking.None)
+            return float.PositiveInfinity;
+        var nearest = float.PositiveInfinity;
+        var origin = cam.Transform.Position;
+        if (BlockingObjects is Blocking.ThreeD or Blocking.All)
+        {
+            var ray = cam.ScreenPointToRay(screen);
+            foreach (var box in FindObjectsOfType<BoxCollider>())
+            {
+                if (!box.IsActiveAndEnabled || !LayerMask.Contains(BlockingMask, box.SceneObject.Layer))
+                    continue;
+                if (box.Raycast(ray) is { } along)
+                    nearest = MathF.Min(nearest, Vector3.Distance(origin, ray.GetPoint(along)));
+            }
+        }
+        if (BlockingObjects is Blocking.TwoD or Blocking.All)
+        {
+            foreach (var box in FindObjectsOfType<BoxCollider2D>())
+            {
+                if (!box.IsActiveAndEnabled || !LayerMask.Contains(BlockingMask, box.SceneObject.Layer))
+                    continue;
+                var t = box.Transform;
+                if (cam.ScreenPointToPlane(screen, t.Position, t.Forward, out var hit) && box.OverlapPoint(new Vector2(hit.X, hit.Y)))
+                    nearest = MathF.Min(nearest, Vector3.Distance(origin, hit));
+            }
+        }
+        return nearest;
+    }
+
+    private struct Walk(GraphicRaycaster module, Vector2 screen, Camera? camera, List<RaycastResult> results, (int Layer, int Order) sort, float blockedFrom)
+    {
+        public readonly float BlockedFrom = blockedFrom;
         public readonly GraphicRaycaster Module = module;
         public readonly Vector2 Screen = screen;
         public readonly Camera? Camera = camera;
@@ -109,18 +159,22 @@ public sealed class GraphicRaycaster : BaseRaycaster
             {
                 var world = rt.TransformPoint(new Vector3(local, 0));
                 var distance = walk.Camera == null ? 0 : Vector3.Distance(walk.Camera.Transform.Position, world);
-                walk.Results.Add(new RaycastResult
+                // A blocking collider nearer to the camera hides the graphic from the pointer.
+                if (distance < walk.BlockedFrom)
                 {
-                    SceneObject = obj,
-                    Module = this,
-                    Distance = distance,
-                    Index = walk.Results.Count,
-                    Depth = walk.Depth,
-                    SortingLayer = walk.Sort.Layer,
-                    SortingOrder = walk.Sort.Order,
-                    WorldPosition = world,
-                    ScreenPosition = walk.Screen,
-                });
+                    walk.Results.Add(new RaycastResult
+                    {
+                        SceneObject = obj,
+                        Module = this,
+                        Distance = distance,
+                        Index = walk.Results.Count,
+                        Depth = walk.Depth,
+                        SortingLayer = walk.Sort.Layer,
+                        SortingOrder = walk.Sort.Order,
+                        WorldPosition = world,
+                        ScreenPosition = walk.Screen,
+                    });
+                }
             }
         }
         for (var i = 0; i < t.ChildCount; i++)

@@ -174,6 +174,7 @@ public sealed class WebRequest : IDisposable
             return operation;
         operation = new WebRequestOperation(this);
         var sent = operation;
+        MainThread.BeginWork();
         _ = Task.Run(() => RunAsync(sent));
         return sent;
     }
@@ -230,7 +231,7 @@ public sealed class WebRequest : IDisposable
             if (Result == WebRequestResult.InProgress)
                 Fail(WebRequestResult.DataProcessingError, "The request ended without a result.");
             isDone = true;
-            MainThread.Post(() =>
+            MainThread.EndWork(() =>
             {
                 sent.SyncProgress();
                 sent.FinishOnMainThread();

@@ -116,25 +116,30 @@ public static class AssetLoader
 
     public static void UnloadBundle(string bundlePath, bool unloadAllLoadedAssets = false) => Instance?.UnloadBundle(bundlePath, unloadAllLoadedAssets);
 
-    // Started in the frame loop's main-thread pass: results never arrive inside the call, and an error
-    // without a handler is raised in the loop, which logs it and goes on.
+    // Started inside the call, so a load of a loaded bundle only waits for the engine's asset load; what the
+    // load delivers inside the call is held for the next main-thread pass, so results never arrive inside it.
+    // An error without a handler is raised in the loop, which logs it and goes on.
     private static IObservable<EngineObject?> Choose(string bundleName, string? assetName, Type? assetType, LoadMethod method) =>
         Observable.Create<EngineObject?>(observer =>
         {
+            var delivery = new DeferredDelivery<EngineObject?>(observer);
             IDisposable? running = null;
-            var cancelled = false;
-            MainThread.Post(() =>
+            try
             {
-                if (cancelled)
-                    return;
                 var load = UseResourceOnly
                     ? AssetResourcesLoader.Load(new AssetEntry(StripExtension(bundleName), assetName, assetType, method))
                     : Required.Load(new AssetEntry(bundleName, assetName, assetType, method));
-                running = load.Subscribe(observer);
-            });
+                running = load.Subscribe(delivery);
+            }
+            catch (Exception e)
+            {
+                delivery.OnError(e);
+            }
+
+            delivery.EndOfCall();
             return System.Reactive.Disposables.Disposable.Create(() =>
             {
-                cancelled = true;
+                delivery.Cancel();
                 running?.Dispose();
             });
         });

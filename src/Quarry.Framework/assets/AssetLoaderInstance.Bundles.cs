@@ -305,13 +305,15 @@ public partial class AssetLoaderInstance
         return hash.IsValid ? WebRequestAssetBundle.GetAssetBundle(location, hash, 0) : WebRequestAssetBundle.GetAssetBundle(location);
     }
 
-    /// <summary>Bundle names are joined onto the bundle directory: a rooted name or a ".." segment is refused.</summary>
+    /// <summary>Bundle names are joined onto the bundle directory: a name that would not stay inside it is refused.</summary>
     private static void CheckBundleName(string actualName)
     {
-        if (actualName.Length == 0 || Path.IsPathRooted(actualName) || actualName[0] is '/' or '\\' ||
-            actualName.Split(Delimiters).Any(segment => segment == ".."))
+        var refusal = PathContainment.Check(actualName);
+        if (refusal != PathContainment.Refusal.None)
         {
-            throw new ArgumentException("Bundle name '" + actualName + "' would leave the bundle directory.", nameof(actualName));
+            throw new ArgumentException(
+                "Bundle name '" + PathContainment.Printable(actualName) + "' would leave the bundle directory: it " + PathContainment.Describe(refusal) + ".",
+                nameof(actualName));
         }
     }
 

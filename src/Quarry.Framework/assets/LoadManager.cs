@@ -154,10 +154,9 @@ public class LoadManager : SingletonComponent<LoadManager>
     public static void CopyFileFromSteamingAssetToPersistentPath(string srcName, string? dstName = null)
     {
         var relative = string.IsNullOrEmpty(dstName) ? srcName : dstName;
-        var root = Path.GetFullPath(Application.PersistentDataPath);
-        var destination = Path.GetFullPath(Path.Combine(root, relative));
-        if (!destination.StartsWith(root.TrimEnd(Path.DirectorySeparatorChar) + Path.DirectorySeparatorChar, StringComparison.Ordinal))
-            throw new ArgumentException("'" + relative + "' would leave the data directory.", nameof(dstName));
+        var refusal = PathContainment.TryResolve(Application.PersistentDataPath, relative, out var destination);
+        if (refusal != PathContainment.Refusal.None)
+            throw new ArgumentException(PathContainment.Explain(relative, refusal) + ": it would leave the data directory.", nameof(dstName));
         Directory.CreateDirectory(Path.GetDirectoryName(destination)!);
         using var request = WebRequest.Get(KFileUtil.GetStreamingPath(srcName));
         request.SendAndWait();

@@ -102,10 +102,9 @@ public static partial class KFileUtil
     {
         public string CopyAssetPath(string source, string destination)
         {
-            var refused = UpdateManager.CheckName(source);
-            if (refused != null)
-                return "Refused asset path: " + refused;
-            var path = Path.Combine(Application.PackagedDataPath, source);
+            var refusal = PathContainment.TryResolve(Application.PackagedDataPath, source, out var path);
+            if (refusal != PathContainment.Refusal.None)
+                return "Refused asset path: " + PathContainment.Explain(source, refusal);
             if (!File.Exists(path))
                 return Directory.Exists(path) ? "Asset " + source + " is a directory" : NOT_FOUND + source;
             try

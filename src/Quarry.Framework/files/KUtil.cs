@@ -10,15 +10,12 @@ namespace Quarry.Framework;
 [LuaExport]
 public static partial class KUtil
 {
-    /// <summary>Objects on layers up to this one move to the UI layers; higher layers are left alone.</summary>
-    private const int UIMaskLayerChange = 20;
-
     /// <summary>
-    /// Makes sure the chain of objects <paramref name="path"/> ("A/B/C") exists under the scene UI root
-    /// ("Canvas") or the screen UI root ("UICanvas"), and returns the last one; none without that root.
+    /// Makes sure the chain of objects <paramref name="path"/> ("A/B/C") exists under the UI manager's scene
+    /// root ("Canvas") or screen UI root ("UICanvas"), and returns the last one; none without that root.
     /// </summary>
     public static Transform? createObjectPath(string path, bool bSceneUI) =>
-        createObjectPath(SceneObject.Find(bSceneUI ? "Canvas" : "UICanvas")?.Transform, path, bSceneUI);
+        createObjectPath((bSceneUI ? UIManager.sceneRoot : UIManager.uiRoot)?.Transform, path, bSceneUI);
 
     /// <summary>As <see cref="createObjectPath(string, bool)"/> from a given root.</summary>
     internal static Transform? createObjectPath(Transform? root, string path, bool bSceneUI)
@@ -34,7 +31,7 @@ public static partial class KUtil
         }
 
         if (first is not null)
-            SetLayerMask(first, bSceneUI);
+            UIManager.SetLayerMask(first, bSceneUI);
         return current;
     }
 
@@ -131,18 +128,5 @@ public static partial class KUtil
         t.LocalRotation = Quaternion.Identity;
         t.LocalScale = Vector3.One;
         return t;
-    }
-
-    /// <summary>The UI manager's layer rule: active objects of the subtree on layers up to 20 move to "SceneUI" or "UI"; without that layer nothing changes.</summary>
-    private static void SetLayerMask(Transform root, bool bSceneUI)
-    {
-        var layer = LayerMask.NameToLayer(bSceneUI ? "SceneUI" : "UI");
-        if (layer < 0)
-            return;
-        foreach (var t in root.SceneObject.GetComponentsInChildren<Transform>(includeInactive: false))
-        {
-            if (t.SceneObject.Layer <= UIMaskLayerChange)
-                t.SceneObject.Layer = layer;
-        }
     }
 }

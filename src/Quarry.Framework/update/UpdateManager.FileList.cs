@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text;
 using System.Text.Json;
+using Quarry.Engine;
 using Quarry.Engine.Logging;
 
 namespace Quarry.Framework;
@@ -52,8 +53,8 @@ public sealed partial class UpdateManager
         }
 
         /// <summary>
-        /// Parses any JSON layout; missing members take their defaults. A name that is rooted or has an
-        /// empty or ".." segment is refused: names are joined onto the script and bundle directories.
+        /// Parses any JSON layout; missing members take their defaults. A name that <see cref="CheckName"/>
+        /// refuses makes the list unreadable: names are joined onto the script and bundle directories.
         /// </summary>
         internal static bool TryParse(string? content, out UpdateFileList? list, out string? error)
         {
@@ -154,24 +155,20 @@ public sealed partial class UpdateManager
     }
 
     /// <summary>
-    /// The reason a listed name is refused, or none: it must be relative, with no empty, "." or ".."
-    /// segment, so that joined onto a side's directory it stays inside it. Sub-directories are fine.
+    /// The reason a listed name is refused, or none: the one check of the names the update joins onto the
+    /// script and bundle directories (listed files, what is downloaded or unpacked under them). A name must stay
+    /// inside the directory (<see cref="PathContainment"/>): relative, '/'-separated, with no empty, "." or ".."
+    /// segment, no backslash, ':' or NUL. Sub-directories are fine.
     /// </summary>
     internal static string? CheckName(string? name)
     {
-        if (string.IsNullOrEmpty(name))
-            return "a listed file has no name";
-        if (name.Contains('\0'))
-            return "listed name '" + name.Replace("\0", "\\0") + "' contains a NUL character";
-        if (name[0] is '/' or '\\' || Path.IsPathRooted(name) || name.Contains(':'))
-            return "listed name '" + name + "' is rooted";
-        foreach (var segment in name.Split('/', '\\'))
+        var refusal = PathContainment.Check(name);
+        return refusal switch
         {
-            if (segment.Length == 0 || segment == "." || segment == "..")
-                return "listed name '" + name + "' has an empty, '.' or '..' segment";
-        }
-
-        return null;
+            PathContainment.Refusal.None => null,
+            PathContainment.Refusal.Empty => "a listed file has no name",
+            _ => "listed name " + PathContainment.Explain(name, refusal),
+        };
     }
 
     /// <summary>The file list in the file, or none when it is missing, empty or does not parse (logged with its path).</summary>

@@ -34,6 +34,10 @@ public sealed class BundleLocationTests
     [InlineData("\\x")]
     [InlineData("..")]
     [InlineData("")]
+    [InlineData("ui\\login")]
+    [InlineData("ui//login")]
+    [InlineData("./ui")]
+    [InlineData("C:ui")]
     public void Names_that_leave_the_directory_are_refused(string name)
     {
         var e = Assert.Throws<ArgumentException>(() => BundleLocation.ResolveInside("/d/Bundle", name));

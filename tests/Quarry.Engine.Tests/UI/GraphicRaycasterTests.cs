@@ -160,4 +160,64 @@ public sealed class GraphicRaycasterTests : IDisposable
         Assert.Equal(15f, results[0].Distance, 2);
         Assert.Empty(HitsAt(10, 10));
     }
+
+    [Theory]
+    // A box collider and a 2D rectangle, each between the camera and the canvas or behind it.
+    [InlineData(GraphicRaycaster.Blocking.None, "box in front", true)]
+    [InlineData(GraphicRaycaster.Blocking.ThreeD, "box in front", false)]
+    [InlineData(GraphicRaycaster.Blocking.TwoD, "box in front", true)]
+    [InlineData(GraphicRaycaster.Blocking.All, "box in front", false)]
+    [InlineData(GraphicRaycaster.Blocking.All, "box behind", true)]
+    [InlineData(GraphicRaycaster.Blocking.TwoD, "rectangle in front", false)]
+    [InlineData(GraphicRaycaster.Blocking.ThreeD, "rectangle in front", true)]
+    [InlineData(GraphicRaycaster.Blocking.All, "rectangle in front", false)]
+    [InlineData(GraphicRaycaster.Blocking.All, "rectangle elsewhere", true)]
+    [InlineData(GraphicRaycaster.Blocking.All, "box on an unblocking layer", true)]
+    public void Colliders_in_front_block_a_camera_canvas_when_asked(GraphicRaycaster.Blocking blocking, string blocker, bool hit)
+    {
+        var camObj = new SceneObject("cam");
+        camObj.Transform.LocalPosition = new Vector3(0, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.Orthographic = true;
+        cam.OrthographicSize = 3.6f;
+        var canvasObj = new SceneObject("camera canvas", typeof(RectTransform));
+        var canvas = canvasObj.AddComponent<Canvas>();
+        canvas.RenderMode = RenderMode.ScreenSpaceCamera;
+        canvas.WorldCamera = cam;
+        canvas.PlaneDistance = 10;
+        var raycaster = canvasObj.AddComponent<GraphicRaycaster>();
+        raycaster.BlockingObjects = blocking;
+        raycaster.BlockingMask = ~(1 << 9);
+        var img = new SceneObject("panel", typeof(RectTransform));
+        var rt = (RectTransform)img.Transform;
+        rt.SetParent(canvasObj.Transform, false);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
+        rt.SizeDelta = Vector2.Zero;
+        img.AddComponent<Image>();
+        ui.Raycaster.Enabled = false;
+
+        // The canvas lies at z 0; the screen's centre looks at the world's origin.
+        var blockerObj = new SceneObject(blocker);
+        switch (blocker)
+        {
+            case "box in front":
+            case "box behind":
+            case "box on an unblocking layer":
+                blockerObj.Transform.LocalPosition = new Vector3(0, 0, blocker == "box behind" ? 5 : -5);
+                blockerObj.AddComponent<Physics.BoxCollider>();
+                if (blocker == "box on an unblocking layer")
+                    blockerObj.Layer = 9;
+                break;
+            default:
+                blockerObj.Transform.LocalPosition = blocker == "rectangle elsewhere" ? new Vector3(4, 3, -5) : new Vector3(0, 0, -5);
+                blockerObj.AddComponent<Physics.BoxCollider2D>();
+                break;
+        }
+        ui.Host.Step();
+
+        Assert.Equal(hit ? ["panel"] : [], HitsAt(640, 360));
+        // Away from the blocker the panel is always hit.
+        Assert.Equal(["panel"], HitsAt(100, 100));
+    }
 }

@@ -145,6 +145,9 @@ public sealed class ClientRunTests : IDisposable
     [InlineData("--fixed-delta", "-1", "not a positive number")]
     [InlineData("--game-server", "localhost", "is not host:port")]
     [InlineData("--game-server", "localhost:70000", "is not host:port")]
+    [InlineData("--window-size", "1280", "is not WxH")]
+    [InlineData("--window-size", "0x720", "is not WxH")]
+    [InlineData("--window-size", "1280x-5", "is not WxH")]
     public void Bad_options_are_refused_with_a_clear_message(string option, string value, string message)
     {
         var (code, output) = ClientProcess.Run(["--headless", "--frames", "1", option, value, "--data-dir", Path.Combine(dir, "data")]);

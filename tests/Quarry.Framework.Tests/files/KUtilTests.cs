@@ -11,7 +11,13 @@ public sealed class KUtilTests : IDisposable
 {
     private readonly TestHost host = new();
 
-    public void Dispose() => host.Dispose();
+    public KUtilTests() => UIManager.ResetStatics();
+
+    public void Dispose()
+    {
+        UIManager.ResetStatics();
+        host.Dispose();
+    }
 
     private static string[] Names(Transform t) => [.. t.Children.Select(c => c.Name)];
 
@@ -19,6 +25,7 @@ public sealed class KUtilTests : IDisposable
     public void createObjectPath_makes_the_chain_once_under_the_ui_root_and_moves_it_to_the_ui_layer()
     {
         var root = new SceneObject("UICanvas", typeof(RectTransform));
+        UIManager.uiRoot = root;
         var c = KUtil.createObjectPath("A/B/C", false);
         Assert.NotNull(c);
         Assert.Equal("C", c!.Name);
@@ -45,6 +52,7 @@ public sealed class KUtilTests : IDisposable
     public void createObjectPath_for_the_scene_puts_the_chain_under_the_scene_root_and_keeps_high_layers()
     {
         var scene = new SceneObject("Canvas", typeof(RectTransform));
+        UIManager.sceneRoot = scene;
         var existing = new SceneObject("Hud", typeof(RectTransform));
         existing.Transform.SetParent(scene.Transform, false);
         existing.Layer = 25;
@@ -60,7 +68,9 @@ public sealed class KUtilTests : IDisposable
     [Fact]
     public void createObjectPath_without_its_root_gives_none_and_makes_nothing()
     {
-        new SceneObject("Canvas", typeof(RectTransform));
+        // A scene root does not stand in for the missing UI root, nor does an object named like one.
+        UIManager.sceneRoot = new SceneObject("Canvas", typeof(RectTransform));
+        new SceneObject("UICanvas", typeof(RectTransform));
         var before = KUtil.GetAllObjectsInScene().Count;
         Assert.Null(KUtil.createObjectPath("A/B", false));
         Assert.Equal(before, KUtil.GetAllObjectsInScene().Count);

@@ -19,8 +19,10 @@ public sealed class LuaDeviceExportsTests
         Assert.Equal(false, lua.Eval("KUtil.IsEnglish('中文')"));
         Assert.Equal(-90.0, Convert.ToDouble(lua.Eval("KUtil.AngleSigned(Vector3.New(0, 1, 0), Vector3.New(1, 0, 0))")), 3);
 
-        new SceneObject("UICanvas", typeof(RectTransform));
+        UIManager.ResetStatics();
+        lua.Run("UIManager.uiRoot = SceneObject.New('UICanvas')");
         Assert.Equal("C", lua.Eval("KUtil.createObjectPath('A/B/C', false).Name"));
+        UIManager.ResetStatics();
         Assert.Equal("B", lua.Eval("KUtil.GetSceneObjectWithName('B').Name"));
         lua.Run("""
             shots = 0

@@ -7,7 +7,7 @@ using Quarry.Tests.Shared;
 namespace Quarry.Framework.Tests;
 
 [Collection(LoopbackCollection.Name)]
-public sealed class WebRequestExtensionsTests(LoopbackHttpServer server) : IDisposable
+public sealed class EngineObservablesTests(LoopbackHttpServer server) : IDisposable
 {
     private readonly TestHost host = new();
 

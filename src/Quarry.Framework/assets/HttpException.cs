@@ -1,0 +1,25 @@
+using System.Globalization;
+using Quarry.Engine.Web;
+
+namespace Quarry.Framework;
+
+/// <summary>A request that the server answered with an error status (400 and above).</summary>
+public sealed class HttpException : Exception
+{
+    public HttpException(WebRequest request)
+        : base(string.Format(CultureInfo.InvariantCulture, "HTTP{0} [{1}] {2}", request.ResponseCode, request.Method, request.Url))
+    {
+        Request = request;
+        ResponseCode = request.ResponseCode;
+        Method = request.Method;
+        Url = request.Url;
+    }
+
+    public WebRequest Request { get; }
+
+    public long ResponseCode { get; }
+
+    public string Method { get; }
+
+    public string Url { get; }
+}
