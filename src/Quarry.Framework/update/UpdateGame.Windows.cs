@@ -56,7 +56,12 @@ public partial class UpdateGame
     private void CloseMessageBox(UIErrorMsgBox shown)
     {
         if (EngineObject.Exists(shown))
+        {
+            // Forgotten at once: a box asked for before the end of the frame must be a new one, not this.
+            UIManager.remove(shown.SceneObject);
             Destroy(shown.SceneObject);
+        }
+
         if (ReferenceEquals(box, shown))
             box = null;
     }

@@ -44,7 +44,10 @@ internal sealed class HotUpdateRig : IDisposable
     public List<string> Log => Host is null ? [] : [.. Host.Logs.Texts()];
 
     /// <summary>Lays installed content as a phone keeps it: the files, both lists and the stored code 1.0.0.c4.0.</summary>
-    public void Install(int c4, IReadOnlyDictionary<string, byte[]> files)
+    public void Install(int c4, IReadOnlyDictionary<string, byte[]> files) => Install(TestVersion.Code(c4), files);
+
+    /// <summary>Lays installed content with the stored code <paramref name="code"/>.</summary>
+    public void Install(string code, IReadOnlyDictionary<string, byte[]> files)
     {
         using var host = new TestHost(dataDirectory: Data);
         foreach (var (name, bytes) in files)
@@ -56,8 +59,8 @@ internal sealed class HotUpdateRig : IDisposable
 
         File.WriteAllText(UpdateManager.UpdateResFilePath, TestVersion.List(files, false).ToString());
         File.WriteAllText(UpdateManager.UpdateScripFilePath, TestVersion.List(files, true).ToString());
-        StoredSettings.SetString(UpdateManager.ResCodeKey, TestVersion.Code(c4));
-        StoredSettings.SetString(UpdateManager.ScriptCodeKey, TestVersion.Code(c4));
+        StoredSettings.SetString(UpdateManager.ResCodeKey, code);
+        StoredSettings.SetString(UpdateManager.ScriptCodeKey, code);
         StoredSettings.Save();
     }
 
