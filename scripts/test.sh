@@ -1,6 +1,6 @@
 #!/usr/bin/env bash
 # Runs every test. Installs what the tests need when it is missing: Xvfb and Mesa for the window tests,
-# fonts-droid-fallback for the Chinese face, and the Firebase Authentication emulator for sign-in.
+# fonts-droid-fallback for the Chinese face, fontconfig for the font lookup, and the Firebase Authentication emulator for sign-in.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -8,6 +8,7 @@ need=()
 command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/lib/x86_64-linux-gnu/dri/swrast_dri.so ] || [ -e /usr/lib/aarch64-linux-gnu/dri/swrast_dri.so ] || need+=(libgl1-mesa-dri)
 [ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
+command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 command -v 7z >/dev/null 2>&1 || need+=(p7zip-full)
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"

@@ -40,6 +40,9 @@ public sealed record ClientOptions
     /// <summary>The object-storage server's "host:port" instead of the build configuration's (with --no-dev-servers).</summary>
     public string? StorageServer { get; init; }
 
+    /// <summary>The command line as given, to repeat in advice (how to run the same under Xvfb).</summary>
+    public IReadOnlyList<string> Arguments { get; init; } = [];
+
     /// <summary>The per-user folder of the emulated device when no --data-dir is given; kept between runs.</summary>
     public string EffectiveDataDir => DataDir ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

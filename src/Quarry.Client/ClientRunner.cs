@@ -1,3 +1,4 @@
+using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Backends.Headless;
 using Quarry.Engine.Raylib;
@@ -10,11 +11,15 @@ namespace Quarry.Client;
 /// <summary>Runs the client with the given options; returns the process exit code.</summary>
 public static class ClientRunner
 {
+    /// <summary>The exit code of a run that could not start (no display, or an unexpected failure).</summary>
+    public const int CouldNotRun = 2;
+
     public static int Run(ClientOptions options)
     {
         using var console = Log.AddSink(new ConsoleLogSink());
         FileLogSink? fileSink = null;
         IDisposable? fileRegistration = null;
+        int code;
         try
         {
             if (options.LogFile is not null)
@@ -23,40 +28,25 @@ public static class ClientRunner
                 fileRegistration = Log.AddSink(fileSink);
             }
 
-            var dataDir = options.EffectiveDataDir;
-            if (options.ResetData && Directory.Exists(dataDir))
-                Directory.Delete(dataDir, recursive: true);
-
-            var hostOptions = new HostOptions
-            {
-                Title = "Quarry",
-                Width = options.WindowWidth,
-                Height = options.WindowHeight,
-                DataDirectory = dataDir,
-                PackagedDataDirectory = Path.Combine(AppContext.BaseDirectory, "game"),
-                Platform = options.Platform,
-                Reachability = options.Network,
-                Frames = options.Frames,
-                FixedDelta = options.FixedDelta,
-                ScreenshotPath = options.Screenshot,
-            };
-
-            using var servers = options.DevServers ? EmbeddedServers.Start() : null;
-            EngineGlobal.devGameHost = servers is not null ? "127.0.0.1:" + servers.Game.Port : options.GameServer;
-            EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
-            IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
-            using var host = new GameHost(hostOptions, backend);
-            Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
-            ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
-            ClientBoot.Boot(options.Scene);
-            var code = host.Run();
-            Log.Info($"Quarry client exits with code {code}");
-            return code;
+            code = RunHost(options);
+        }
+        catch (DisplayUnavailableException e)
+        {
+            // An ordinary condition with a plain remedy, not a fault: one line, no trace.
+            Log.Error(NoDisplayAdvice(e, options));
+            code = CouldNotRun;
         }
         catch (Exception e)
         {
             Log.Exception(e);
-            return 2;
+            code = CouldNotRun;
+        }
+
+        try
+        {
+            // The last line of every run: by now the servers have stopped and the host is closed.
+            Log.Info($"Quarry client exits with code {code}");
+            return code;
         }
         finally
         {
@@ -64,4 +54,51 @@ public static class ClientRunner
             fileSink?.Dispose();
         }
     }
+
+    private static int RunHost(ClientOptions options)
+    {
+        var dataDir = options.EffectiveDataDir;
+        if (options.ResetData && Directory.Exists(dataDir))
+            Directory.Delete(dataDir, recursive: true);
+
+        var hostOptions = new HostOptions
+        {
+            Title = "Quarry",
+            Width = options.WindowWidth,
+            Height = options.WindowHeight,
+            DataDirectory = dataDir,
+            PackagedDataDirectory = Path.Combine(AppContext.BaseDirectory, "game"),
+            Platform = options.Platform,
+            Reachability = options.Network,
+            Frames = options.Frames,
+            FixedDelta = options.FixedDelta,
+            ScreenshotPath = options.Screenshot,
+        };
+
+        // The window first: without a display nothing else is started.
+        IPlatformBackend backend = options.Headless ? new HeadlessBackend() : new RaylibBackend();
+        using var host = new GameHost(hostOptions, backend, audio: options.Headless ? new NullAudioDevice() : new RaylibAudioDevice());
+        using var servers = options.DevServers ? EmbeddedServers.Start() : null;
+        using var signals = ShutdownSignals.Register();
+        EngineGlobal.devGameHost = servers is not null ? "127.0.0.1:" + servers.Game.Port : options.GameServer;
+        EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
+        Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
+        ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
+        ClientBoot.Boot(options.Scene);
+        return host.Run();
+    }
+
+    /// <summary>What to do without a display: the same run under Xvfb, or without a window.</summary>
+    internal static string NoDisplayAdvice(DisplayUnavailableException e, ClientOptions options)
+    {
+        var command = new StringBuilder("xvfb-run -a -s \"-screen 0 1280x800x24\" dotnet run --project src/Quarry.Client --");
+        foreach (var a in options.Arguments)
+            command.Append(' ').Append(Quote(a));
+        return $"The window cannot open: there is no display ({e.Reason}). Run the client under Xvfb: {command}; or add --headless to run without a window.";
+    }
+
+    private static string Quote(string arg) =>
+        arg.Length > 0 && arg.All(c => char.IsAsciiLetterOrDigit(c) || c is '-' or '_' or '.' or '/' or ':' or '=' or ',' or '+')
+            ? arg
+            : "'" + arg.Replace("'", "'\\''", StringComparison.Ordinal) + "'";
 }

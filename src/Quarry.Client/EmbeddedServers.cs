@@ -44,15 +44,16 @@ internal sealed class EmbeddedServers : IDisposable
 
     public void Dispose()
     {
+        // The storage server first: the run's log then ends with the game server's stop, then the exit line.
+        var root = Storage.Root;
         try
         {
-            Game.Dispose();
+            Storage.Dispose();
+            DeleteRoot(root);
         }
         finally
         {
-            var root = Storage.Root;
-            Storage.Dispose();
-            DeleteRoot(root);
+            Game.Dispose();
         }
     }
 

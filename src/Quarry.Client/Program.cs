@@ -61,6 +61,7 @@ public static class Program
                     DevServers = !result.GetValue(noDevServers),
                     GameServer = result.GetValue(gameServer) is { } hostPort ? ClientOptions.ParseHostPort(hostPort) : null,
                     StorageServer = result.GetValue(storageServer) is { } storageHost ? ClientOptions.ParseHostPort(storageHost, "Storage server") : null,
+                    Arguments = args,
                 };
             }
             catch (ArgumentException e)

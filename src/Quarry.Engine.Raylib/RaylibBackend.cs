@@ -31,12 +31,24 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
     {
         // Without a display raylib's window set-up goes on after GLFW fails and crashes the process;
         // refuse first with a message that says what is missing.
-        if (OperatingSystem.IsLinux() && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY"))
-            && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
-            throw new InvalidOperationException("The window could not be opened: no display (DISPLAY is not set; run under Xvfb or use --headless).");
-        RL.SetTraceLogLevel(TraceLogLevel.Warning);
-        RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
-        RL.InitWindow(options.Width, options.Height, options.Title);
+        X11Display? probe = null;
+        if (OperatingSystem.IsLinux())
+        {
+            var display = Environment.GetEnvironmentVariable("DISPLAY");
+            if (string.IsNullOrEmpty(display))
+            {
+                if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+                    throw new DisplayUnavailableException("DISPLAY is not set");
+            }
+            else if (!X11Display.TryConnect(out probe))
+                throw new DisplayUnavailableException($"the X display '{display}' cannot be opened");
+        }
+        using (probe)
+        {
+            RL.SetTraceLogLevel(TraceLogLevel.Warning);
+            RL.SetConfigFlags(ConfigFlags.ResizableWindow | ConfigFlags.Msaa4xHint);
+            RL.InitWindow(options.Width, options.Height, options.Title);
+        }
         if (!RL.IsWindowReady())
             throw new InvalidOperationException("The window could not be opened (is a display available? Under Xvfb set DISPLAY).");
         // Escape belongs to the game, not to closing the window.

@@ -96,6 +96,8 @@ public sealed class DeviceInstallTests : IDisposable
         Assert.Contains("INFO Manifest loadOver", lines);
         // The sample game's Main loads its prefab from the installed bundles.
         Assert.Contains("INFO LuaStarter: loaded loginpanel", lines);
+        // And starts its login music from the installed sound bundle.
+        Assert.Contains("INFO LuaStarter: music BGM_Audio/login.ogg", lines);
         // Its scripts load the installed descriptor set and ping the embedded game server.
         Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));

@@ -138,6 +138,8 @@ public static class Resources
         RegisterLoader(".bytes", typeof(TextAsset), static (n, f) => new TextAsset(n, File.ReadAllBytes(f)));
         Rendering.RenderingAssets.RegisterLoaders();
         Rendering.RenderingAssets.RegisterBundleReaders();
+        Audio.AudioAssets.RegisterLoaders();
+        Audio.AudioAssets.RegisterBundleReaders();
         RegisterLoader(".prefab.json", typeof(PrefabAsset), static (n, f) =>
         {
             try

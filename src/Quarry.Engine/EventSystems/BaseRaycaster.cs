@@ -17,6 +17,12 @@ public abstract class BaseRaycaster : Behaviour
 
     public virtual float RenderOrderPriority => int.MinValue;
 
+    /// <summary>
+    /// Orders two hits by what is drawn over what: negative when <paramref name="a"/> lies in front. 0 when this
+    /// raycaster cannot tell them apart (the event system's general rules decide then).
+    /// </summary>
+    public virtual int CompareDrawOrder(in RaycastResult a, in RaycastResult b) => 0;
+
     public abstract void Raycast(PointerEventData eventData, List<RaycastResult> results);
 
     protected override void OnEnable()

@@ -97,9 +97,18 @@ public sealed class EventSystem : Behaviour
         }
     }
 
-    /// <summary>Nearest first: higher raycaster priority, then sorting layer, order, draw depth, then distance.</summary>
+    /// <summary>
+    /// Nearest first: as the raycasters' draw order says when they can tell; else higher raycaster priority,
+    /// then sorting layer, order, draw depth, then distance.
+    /// </summary>
     internal static int Compare(RaycastResult a, RaycastResult b)
     {
+        if (a.Module != null && b.Module != null)
+        {
+            var drawn = a.Module.CompareDrawOrder(a, b);
+            if (drawn != 0)
+                return drawn;
+        }
         if (a.Module != b.Module && a.Module != null && b.Module != null)
         {
             var ca = a.Module.EventCamera;

@@ -17,6 +17,10 @@ public struct RaycastResult
 
     public int SortingLayer;
     public int SortingOrder;
+
+    /// <summary>What this hit shares its place in the draw order with (a UI hit's sorting canvas); its raycaster orders hits by it.</summary>
+    public Component? SortingGroup;
+
     public Vector3 WorldPosition;
     public Vector2 ScreenPosition;
 

@@ -19,7 +19,8 @@ public sealed class GameHost : IDisposable
     private bool minimised;
     private bool disposed;
 
-    public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null)
+    /// <param name="audio">The sound device; none runs the null device, and so does one that cannot open (with a warning).</param>
+    public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null, Audio.IAudioDevice? audio = null)
     {
         Options = options;
         this.backend = backend;
@@ -54,6 +55,7 @@ public sealed class GameHost : IDisposable
         Screen.Reset(backend.ScreenWidth, backend.ScreenHeight);
         Clipboard.Attach(backend);
         Rendering.ScreenCapture.Reset();
+        Audio.AudioOutput.Open(audio);
         lastFrameAt = this.clock.Now;
     }
 
@@ -131,6 +133,8 @@ public sealed class GameHost : IDisposable
         world.RunPendingStarts();
         world.LateUpdates.ForEach(world, static b => b.CallLateUpdate());
         world.ProcessDestroys();
+        // Sound runs on real time: a slowed or paused game clock does not stretch the clips.
+        Audio.AudioOutput.Update(delta);
 
         backend.BeginFrame(ClearColor);
         try
@@ -201,6 +205,7 @@ public sealed class GameHost : IDisposable
         disposed = true;
         if (!HasQuit)
             RunQuit();
+        Audio.AudioOutput.Close();
         backend.Dispose();
         Clipboard.Attach(null);
         Rendering.ScreenCapture.Reset();

@@ -48,7 +48,11 @@ public static class Application
     /// <summary>True once <see cref="Quit"/> was called.</summary>
     public static bool QuitRequested { get; private set; }
 
-    public static int ExitCode { get; private set; }
+    /// <summary>
+    /// The code the process ends with: given to <see cref="Quit"/>, or set beforehand by code that lets the run
+    /// go on after a failure (the host's own quits, at a window close or the frame limit, keep it).
+    /// </summary>
+    public static int ExitCode { get; set; }
 
     /// <summary>Asks the host to end after this frame, with the given process exit code.</summary>
     public static void Quit(int exitCode = 0)

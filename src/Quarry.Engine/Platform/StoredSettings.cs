@@ -7,8 +7,8 @@ namespace Quarry.Engine;
 
 /// <summary>
 /// Key/value settings kept in "settings.json" under the data directory. <see cref="Save"/> writes a new
-/// file beside the old one and swaps it in, keeping the previous copy, so a crash mid-write never leaves
-/// a torn file as the only state.
+/// file beside the old one and swaps it in, keeping the previous copy (only one that parses), so a crash
+/// mid-write never leaves a torn file as the only state.
 /// </summary>
 public static class StoredSettings
 {
@@ -100,10 +100,12 @@ public static class StoredSettings
                 stream.Flush(flushToDisk: true);
             }
 
-            if (File.Exists(path))
+            // The main file becomes the backup only when it parses: a damaged one must never take the place
+            // of a good backup (after a damage the backup is the last good state).
+            if (File.Exists(path) && Parses(path))
                 File.Replace(temp, path, path + ".bak");
             else
-                File.Move(temp, path);
+                File.Move(temp, path, overwrite: true);
             dirty = false;
         }
     }
@@ -156,6 +158,18 @@ public static class StoredSettings
             if (File.Exists(path))
                 Log.Warning($"Stored settings: using the previous copy '{path}.bak'.");
             values = backup;
+        }
+    }
+
+    private static bool Parses(string path)
+    {
+        try
+        {
+            return JsonNode.Parse(File.ReadAllText(path)) is JsonObject;
+        }
+        catch (Exception e) when (e is JsonException or IOException or InvalidOperationException)
+        {
+            return false;
         }
     }
 

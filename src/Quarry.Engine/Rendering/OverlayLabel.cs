@@ -1,4 +1,5 @@
 using System.Numerics;
+using Quarry.Engine.Text;
 
 namespace Quarry.Engine.Rendering;
 
@@ -24,18 +25,25 @@ public sealed class OverlayLabel : OverlayBehaviour
         var saved = Gui.ContentColor;
         try
         {
+            var mouse = Gui.CurrentEvent.MousePosition;
+            var text = Text.Replace("{frame}", Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+                .Replace("{mouse}", $"{mouse.X:0},{mouse.Y:0}", StringComparison.Ordinal);
+            // The box grows downwards with text that wraps, so no line of it lies outside the box.
+            var box = Position;
+            if (FontLibrary.HasDefault)
+            {
+                var textHeight = TextGenerator.Shared.GetPreferredHeight(text, new TextSettings(FontLibrary.Default, FontSize, Position.Width - 12, 0));
+                box.Height = MathF.Max(Position.Height, textHeight + 8);
+            }
             if (BoxColor.A > 0)
             {
                 Gui.Color = BoxColor;
-                Gui.DrawTexture(Position, null);
+                Gui.DrawTexture(box, null);
                 Gui.Color = Color.White;
             }
             Gui.ContentColor = ContentColor;
             Gui.FontSize = FontSize;
-            var mouse = Gui.CurrentEvent.MousePosition;
-            var text = Text.Replace("{frame}", Time.FrameCount.ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
-                .Replace("{mouse}", $"{mouse.X:0},{mouse.Y:0}", StringComparison.Ordinal);
-            Gui.Label(new Rect(Position.X + 6, Position.Y + 4, Position.Width - 12, Position.Height - 8), text);
+            Gui.Label(new Rect(box.X + 6, box.Y + 4, box.Width - 12, box.Height - 8), text);
         }
         finally
         {

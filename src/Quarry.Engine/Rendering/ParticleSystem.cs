@@ -23,7 +23,8 @@ public sealed class ParticleSystem : Renderer
     private readonly List<Particle> particles = [];
     private Random random = new(1);
     private float emitDebt;
-    private float time;
+    // Double: added to by every step, it must still move after a long run.
+    private double time;
     private bool playing;
 
     public float Duration = 5;
@@ -79,13 +80,10 @@ public sealed class ParticleSystem : Renderer
             return;
         if (!playing && particles.Count == 0)
             return;
-        var step = 1f / 30;
-        while (seconds > 0)
-        {
-            var dt = MathF.Min(step, seconds);
-            seconds -= dt;
-            Step(dt);
-        }
+        // Counted in double: subtracting a step from a long span in single precision can change nothing.
+        const double step = 1.0 / 30;
+        for (double left = seconds; left > 0; left -= step)
+            Step((float)Math.Min(step, left));
     }
 
     public override void Draw(Camera camera, DrawList list)
@@ -162,11 +160,12 @@ public sealed class ParticleSystem : Renderer
             }
         }
         emitDebt += EmissionRate * dt;
-        while (emitDebt >= 1)
+        // The particles due are taken at once: a debt far above one would not fall by ones in single precision.
+        var due = MathF.Floor(emitDebt);
+        emitDebt = float.IsFinite(emitDebt) ? emitDebt - due : 0;
+        var births = particles.Count >= MaxParticles ? 0 : (int)MathF.Min(due, MaxParticles - particles.Count);
+        for (var n = 0; n < births; n++)
         {
-            emitDebt -= 1;
-            if (particles.Count >= MaxParticles)
-                continue;
             var angle = (float)(random.NextDouble() * 2 * Math.PI);
             var spread = (float)(random.NextDouble() * ConeAngle * Math.PI / 180);
             var local = new Vector3(MathF.Sin(spread) * MathF.Cos(angle), MathF.Cos(spread), MathF.Sin(spread) * MathF.Sin(angle));

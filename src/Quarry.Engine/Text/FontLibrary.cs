@@ -89,11 +89,13 @@ public static class FontLibrary
     }
 
     /// <summary>The file of an installed font family, or null. The name never reaches a shell.</summary>
-    public static string? FindSystemFont(string name)
+    public static string? FindSystemFont(string name) => FindSystemFont(name, FontSearch.Machine);
+
+    internal static string? FindSystemFont(string name, FontSearch search)
     {
         if (!IsPlainFontName(name))
             return null;
-        return FindWithFontconfig(name) ?? FindInFontDirectories(name);
+        return FindWithFontconfig(name, search) ?? FindInFontDirectories(name, search.Directories);
     }
 
     /// <summary>Forgets every cached lookup and warning (the default chain stays).</summary>
@@ -139,28 +141,36 @@ public static class FontLibrary
     private static bool IsPlainFontName(string name) =>
         name.Length <= 128 && name.All(c => char.IsLetterOrDigit(c) || c is ' ' or '-' or '_' or '.');
 
-    private static string? FindWithFontconfig(string name)
+    private static string? FindWithFontconfig(string name, FontSearch search)
     {
         try
         {
-            var start = new ProcessStartInfo("fc-match")
+            var start = new ProcessStartInfo(search.Program)
             {
                 RedirectStandardOutput = true,
                 RedirectStandardError = true,
                 UseShellExecute = false,
             };
+            foreach (var (key, value) in search.Environment)
+                start.Environment[key] = value;
             start.ArgumentList.Add("--format=%{family}\n%{file}\n");
             start.ArgumentList.Add(name);
             using var process = Process.Start(start);
             if (process == null)
                 return null;
-            var output = process.StandardOutput.ReadToEnd();
-            if (!process.WaitForExit(5000))
+            // Both streams are read as they come, and the wait has a time-out: a helper that stops, or fills
+            // the pipe of a stream nobody reads, must not hold up the main thread.
+            var output = process.StandardOutput.ReadToEndAsync();
+            var errors = process.StandardError.ReadToEndAsync();
+            if (!process.WaitForExit(search.Timeout))
             {
-                process.Kill();
+                process.Kill(entireProcessTree: true);
                 return null;
             }
-            var lines = output.Split('\n');
+            // Exited; a child of its own could still hold the pipes open, so the reads get a time-out too.
+            if (!Task.WaitAll([output, errors], search.Timeout))
+                return null;
+            var lines = output.GetAwaiter().GetResult().Split('\n');
             if (lines.Length < 2 || process.ExitCode != 0)
                 return null;
             // fontconfig always answers with its best substitute; only an exact family match counts.
@@ -171,18 +181,15 @@ public static class FontLibrary
             return file.EndsWith(".ttf", StringComparison.OrdinalIgnoreCase) || file.EndsWith(".otf", StringComparison.OrdinalIgnoreCase)
                 ? file : null;
         }
-        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException)
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or IOException or AggregateException)
         {
             return null; // no fontconfig on this machine: the directory search follows
         }
     }
 
-    private static string? FindInFontDirectories(string name)
+    private static string? FindInFontDirectories(string name, IReadOnlyList<string> roots)
     {
         var compact = name.Replace(" ", "", StringComparison.Ordinal);
-        var home = Environment.GetFolderPath(Environment.SpecialFolder.UserProfile);
-        string[] roots = ["/usr/share/fonts", "/usr/local/share/fonts", Path.Combine(home, ".fonts"), Path.Combine(home, ".local/share/fonts"),
-            Environment.GetFolderPath(Environment.SpecialFolder.Fonts)];
         foreach (var root in roots)
         {
             if (string.IsNullOrEmpty(root) || !Directory.Exists(root))

@@ -34,7 +34,10 @@ public static class Time
     /// <summary>Fixed time as a double (before any rounding a caller applies).</summary>
     public static double FixedTimeAsDouble => FixedTimeDouble;
 
-    /// <summary>Seconds per fixed step; must be greater than zero.</summary>
+    /// <summary>The shortest fixed step; a frame then runs at most <see cref="MaximumDeltaTime"/> / this many steps.</summary>
+    public const float MinimumFixedDeltaTime = 0.0001f;
+
+    /// <summary>Seconds per fixed step; must be greater than zero, and a shorter one than <see cref="MinimumFixedDeltaTime"/> is raised to it.</summary>
     public static float FixedDeltaTime
     {
         get => fixedDeltaTime;
@@ -42,7 +45,7 @@ public static class Time
         {
             if (!(value > 0f))
                 throw new ArgumentOutOfRangeException(nameof(value), value, "The fixed time step must be greater than zero.");
-            fixedDeltaTime = value;
+            fixedDeltaTime = MathF.Max(value, MinimumFixedDeltaTime);
         }
     }
 

@@ -8,6 +8,12 @@ namespace Quarry.Engine.Tweening;
 /// </summary>
 public abstract class Tween
 {
+    /// <summary>
+    /// Loop ends one update reports through <see cref="OnStepComplete"/> at most; loops far shorter than a frame
+    /// are all counted in <see cref="CompletedLoops"/> but not each called back.
+    /// </summary>
+    public const int MaxStepCallbacksPerUpdate = 100;
+
     private bool started;
     private float delayLeft;
     private float position;
@@ -235,25 +241,32 @@ public abstract class Tween
         var steps = 0;
         // Frame times summed in single precision fall a hair short of the duration (10 × 0.02 < 0.2):
         // a tolerance keeps the tween ending on the frame it is due.
-        var due = Duration * (1 - 1e-5f);
-        while (position >= due && !IsComplete)
+        if (position >= Duration * (1 - 1e-5f))
         {
-            CompletedLoops++;
-            steps++;
-            if (Loops > 0 && CompletedLoops >= Loops)
+            // Loops passed are counted by division, not one subtraction per loop: loops far shorter than a
+            // frame would take that many turns, and a duration tiny beside the position is lost in single
+            // precision, so subtracting it would never bring the position down.
+            var passed = Math.Max(1, Math.Floor(position / (double)Duration + 1e-5));
+            if (Loops > 0 && passed >= Loops - CompletedLoops)
             {
+                steps = Loops - CompletedLoops;
+                CompletedLoops = Loops;
                 position = Duration;
                 IsComplete = true;
             }
             else
-                position = MathF.Max(0, position - Duration);
+            {
+                steps = (int)Math.Min(passed, int.MaxValue);
+                CompletedLoops = (int)Math.Min(int.MaxValue, CompletedLoops + passed);
+                position = (float)Math.Clamp(position - passed * (double)Duration, 0, Duration);
+            }
         }
         if (IsComplete)
             ApplyAt(Duration, CompletedLoops - 1);
         else
             ApplyAt(position, CompletedLoops);
         Raise(Updated);
-        for (var i = 0; i < steps && IsActive; i++)
+        for (var i = 0; i < Math.Min(steps, MaxStepCallbacksPerUpdate) && IsActive; i++)
             Raise(StepCompleted);
         if (IsComplete)
             Finish();

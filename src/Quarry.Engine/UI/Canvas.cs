@@ -11,6 +11,7 @@ namespace Quarry.Engine.UI;
 public sealed class Canvas : Behaviour
 {
     private static readonly List<Canvas> all = [];
+    private static long enableCount;
     private float scaleFactor = 1;
 
     public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
@@ -21,8 +22,11 @@ public sealed class Canvas : Behaviour
     public bool OverrideSorting;
     public bool PixelPerfect;
 
-    /// <summary>Live canvases (enabled and active).</summary>
+    /// <summary>Live canvases (enabled and active), in the order they were enabled.</summary>
     public static IReadOnlyList<Canvas> All => all;
+
+    /// <summary>When the canvas was last enabled, counted across canvases: its place in <see cref="All"/>.</summary>
+    public long Sequence { get; private set; }
 
     public RectTransform RectTransform => SceneObject.GetComponent<RectTransform>() ?? SceneObject.AddComponent<RectTransform>();
 
@@ -171,7 +175,10 @@ public sealed class Canvas : Behaviour
     protected override void OnEnable()
     {
         if (!all.Contains(this))
+        {
             all.Add(this);
+            Sequence = ++enableCount;
+        }
         if (IsRootCanvas)
             UpdateRoot(Screen.Width, Screen.Height);
     }

@@ -21,6 +21,7 @@ public abstract class Graphic : Behaviour
 
     private Color tint = Color.White;
     private Tween? tintTween;
+    private Tween? crossFade;
 
     /// <summary>Colour a control's state multiplies in when drawing, apart from <see cref="Color"/>.</summary>
     public Color Tint => tint;
@@ -123,17 +124,18 @@ public abstract class Graphic : Behaviour
     /// <summary>Fades the colour's alpha to <paramref name="alpha"/> over <paramref name="duration"/> seconds.</summary>
     public Tween CrossFadeAlpha(float alpha, float duration, bool ignoreTimeScale)
     {
-        TweenEngine.Default.Kill(this);
-        return TweenEngine.Default.To(() => color.A, a => color.A = a, alpha, duration)
+        // A cross-fade replaces the previous one; the graphic's other tweens go on.
+        crossFade?.Kill();
+        return crossFade = TweenEngine.Default.To(() => color.A, a => color.A = a, alpha, duration)
             .SetEase(Ease.Linear).SetUpdate(ignoreTimeScale).SetTarget(this);
     }
 
     public Tween CrossFadeColor(Color target, float duration, bool ignoreTimeScale, bool useAlpha)
     {
-        TweenEngine.Default.Kill(this);
+        crossFade?.Kill();
         if (!useAlpha)
             target.A = color.A;
-        return TweenEngine.Default.To(() => color, c => color = c, target, duration)
+        return crossFade = TweenEngine.Default.To(() => color, c => color = c, target, duration)
             .SetEase(Ease.Linear).SetUpdate(ignoreTimeScale).SetTarget(this);
     }
 

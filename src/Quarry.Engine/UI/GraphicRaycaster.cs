@@ -46,10 +46,21 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
     }
 
-    public override int SortOrderPriority => Canvas is { } c && c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? c.SortKey.Order : int.MinValue;
+    // Overlay canvases lie in front of everything a camera draws; among themselves layer comes before order.
+    public override int SortOrderPriority => Canvas is { } c && c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? int.MaxValue : int.MinValue;
 
     public override float RenderOrderPriority =>
         Canvas is { } c && c.EffectiveRenderMode == RenderMode.ScreenSpaceOverlay ? c.SortKey.Layer * 100000f + c.SortKey.Order : int.MinValue;
+
+    /// <summary>Hits of canvases lie in the order the canvases are drawn; inside one sorting canvas, later drawn is in front.</summary>
+    public override int CompareDrawOrder(in RaycastResult a, in RaycastResult b)
+    {
+        if (a.Module is not GraphicRaycaster || b.Module is not GraphicRaycaster || a.SortingGroup is not Canvas ca || b.SortingGroup is not Canvas cb)
+            return 0;
+        if (ca == cb)
+            return b.Depth.CompareTo(a.Depth);
+        return CanvasOrder.Compare(cb, ca);
+    }
 
     public override void Raycast(PointerEventData eventData, List<RaycastResult> results)
     {
@@ -64,11 +75,13 @@ public sealed class GraphicRaycaster : BaseRaycaster
             if (!vp.Contains(eventData.Position))
                 return;
         }
-        var start = CanvasGroup.Evaluate(c.Transform);
-        if (!start.BlocksRaycasts)
+        // The walk covers the whole tree of the sorting canvas, so that draw depths count the same graphics
+        // whichever raycaster of that tree walks it; hits are taken only from this raycaster's own part.
+        var sorting = CanvasOrder.SortingCanvas(c);
+        if (!CanvasGroup.Evaluate(sorting.Transform).BlocksRaycasts)
             return;
-        var state = new Walk(this, eventData.Position, cam, results, c.SortKey, BlockingDistance(cam, eventData.Position));
-        Visit(c.Transform, ref state, true);
+        var walk = new Walk(this, c, eventData.Position, cam, results, sorting, BlockingDistance(cam, eventData.Position)) { Collecting = sorting == c };
+        Visit(sorting.Transform, ref walk, true);
     }
 
     /// <summary>Distance from the camera to the nearest blocking collider under the pointer; infinity when nothing blocks.</summary>
@@ -103,15 +116,22 @@ public sealed class GraphicRaycaster : BaseRaycaster
         return nearest;
     }
 
-    private struct Walk(GraphicRaycaster module, Vector2 screen, Camera? camera, List<RaycastResult> results, (int Layer, int Order) sort, float blockedFrom)
+    private struct Walk(GraphicRaycaster module, Canvas own, Vector2 screen, Camera? camera, List<RaycastResult> results, Canvas sorting, float blockedFrom)
     {
         public readonly float BlockedFrom = blockedFrom;
         public readonly GraphicRaycaster Module = module;
+        public readonly Canvas Own = own;
         public readonly Vector2 Screen = screen;
         public readonly Camera? Camera = camera;
         public readonly List<RaycastResult> Results = results;
-        public (int Layer, int Order) Sort = sort;
+        public Canvas Sorting = sorting;
         public int Depth;
+
+        /// <summary>Inside this raycaster's own canvas (and not in a nested canvas with a raycaster of its own).</summary>
+        public bool Collecting;
+
+        /// <summary>Under a canvas group that stops raycasts, or outside a mask: counted, never hit.</summary>
+        public bool Hidden;
     }
 
     private void Visit(Transform t, ref Walk walk, bool isRoot)
@@ -119,49 +139,57 @@ public sealed class GraphicRaycaster : BaseRaycaster
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
             return;
-        var saved = walk.Sort;
+        var saved = walk;
+        var newGroup = false;
         if (!isRoot && obj.GetComponent<Canvas>() is { Enabled: true } nested)
         {
-            if (obj.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true })
-                return; // that canvas's own raycaster answers for it
+            var ownRaycaster = obj.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
             if (nested.OverrideSorting)
-                walk.Sort = nested.SortKey;
+            {
+                // Drawn as a sort entry of its own, unclipped by masks above it: a group apart, or someone else's.
+                if (ownRaycaster || !walk.Collecting)
+                    return;
+                newGroup = true;
+                walk.Sorting = nested;
+                walk.Depth = 0;
+                walk.Hidden = !CanvasGroup.Evaluate(t).BlocksRaycasts;
+            }
+            else if (nested == walk.Own)
+                walk.Collecting = true;
+            else if (ownRaycaster)
+                walk.Collecting = false; // that canvas's own raycaster answers for it
         }
-        if (!isRoot)
+        if (!isRoot && !walk.Hidden)
         {
             // PERF: one shared list instead of an array per element and raycast.
             obj.GetComponents(groups);
             foreach (var g in groups)
             {
                 if (g.IsActiveAndEnabled && !g.BlocksRaycasts)
-                {
-                    walk.Sort = saved;
-                    return;
-                }
+                    walk.Hidden = true;
             }
         }
         var rt = t as RectTransform;
+        var graphic = obj.GetComponent<Graphic>();
         var clips = obj.GetComponent<Mask>() is { Enabled: true } || obj.GetComponent<RectMask2D>() is { Enabled: true };
         bool hasLocal = false;
         Vector2 local = default;
-        if (rt != null && (clips || obj.GetComponent<Graphic>() != null))
+        if (!walk.Hidden && rt != null && (clips || (graphic != null && walk.Collecting)))
             hasLocal = RectTransformUtility.ScreenPointToLocalPointInRectangle(rt, walk.Screen, walk.Camera, out local);
-        if (clips && (!hasLocal || !rt!.Rect.Contains(local)))
-        {
-            walk.Sort = saved;
-            return; // a mask hides its children outside its rectangle
-        }
-        var graphic = obj.GetComponent<Graphic>();
+        if (!walk.Hidden && clips && (!hasLocal || !rt!.Rect.Contains(local)))
+            walk.Hidden = true; // a mask hides its children outside its rectangle
         if (graphic != null && graphic.IsActiveAndEnabled)
         {
             walk.Depth++;
-            if (graphic.RaycastTarget && hasLocal && rt!.Rect.Contains(local) && !Reversed(rt, walk.Camera) && graphic.IsRaycastLocationValid(walk.Screen, local))
+            if (walk.Collecting && !walk.Hidden && graphic.RaycastTarget && hasLocal && rt!.Rect.Contains(local) && !Reversed(rt, walk.Camera)
+                && graphic.IsRaycastLocationValid(walk.Screen, local))
             {
                 var world = rt.TransformPoint(new Vector3(local, 0));
                 var distance = walk.Camera == null ? 0 : Vector3.Distance(walk.Camera.Transform.Position, world);
                 // A blocking collider nearer to the camera hides the graphic from the pointer.
                 if (distance < walk.BlockedFrom)
                 {
+                    var key = walk.Sorting.SortKey;
                     walk.Results.Add(new RaycastResult
                     {
                         SceneObject = obj,
@@ -169,8 +197,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
                         Distance = distance,
                         Index = walk.Results.Count,
                         Depth = walk.Depth,
-                        SortingLayer = walk.Sort.Layer,
-                        SortingOrder = walk.Sort.Order,
+                        SortingLayer = key.Layer,
+                        SortingOrder = key.Order,
+                        SortingGroup = walk.Sorting,
                         WorldPosition = world,
                         ScreenPosition = walk.Screen,
                     });
@@ -179,7 +208,11 @@ public sealed class GraphicRaycaster : BaseRaycaster
         }
         for (var i = 0; i < t.ChildCount; i++)
             Visit(t.GetChild(i), ref walk, false);
-        walk.Sort = saved;
+        // The depth count of a sorting canvas runs on through the rest of its tree; the rest is the parent's again.
+        var depth = walk.Depth;
+        walk = saved;
+        if (!newGroup)
+            walk.Depth = depth;
     }
 
     private bool Reversed(RectTransform rt, Camera? cam)

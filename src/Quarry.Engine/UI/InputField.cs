@@ -281,21 +281,22 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
 
     private void Insert(char c)
     {
-        if (!Accepts(c))
+        // The character replaces the selection in one change: listeners see the new text once.
+        var start = Math.Min(caret, anchor);
+        var rest = text.Remove(start, Math.Abs(caret - anchor));
+        if (!Accepts(c, rest, start))
             return;
-        DeleteSelection();
-        if (CharacterLimit > 0 && text.Length >= CharacterLimit)
-            return;
-        var t = text.Insert(caret, c.ToString());
-        caret = anchor = caret + 1;
+        var t = CharacterLimit > 0 && rest.Length >= CharacterLimit ? rest : rest.Insert(start, c.ToString());
+        caret = anchor = start + (t.Length - rest.Length);
         SetText(t, true);
         blinkStart = Time.UnscaledTime;
     }
 
-    private bool Accepts(char c) => Content switch
+    /// <summary>Whether <paramref name="c"/> may go into <paramref name="into"/> at <paramref name="at"/>.</summary>
+    private bool Accepts(char c, string into, int at) => Content switch
     {
-        ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && caret == 0 && !text.Contains('-')),
-        ContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && caret == 0 && !text.Contains('-')) || (c == '.' && !text.Contains('.')),
+        ContentType.IntegerNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !into.Contains('-')),
+        ContentType.DecimalNumber => char.IsAsciiDigit(c) || (c == '-' && at == 0 && !into.Contains('-')) || (c == '.' && !into.Contains('.')),
         ContentType.Alphanumeric => char.IsAsciiLetterOrDigit(c),
         _ => !char.IsControl(c) || c == '\n',
     };

@@ -6,5 +6,12 @@ public class SDKManager : MonoSingleton<SDKManager>
     /// <summary>The channel number this build reports.</summary>
     public const string ChannelLoginNumber = "1";
 
-    public string getChannelLoginNumber() => ChannelLoginNumber;
+    public string getChannelLoginNumber() => PlaceholderChannelNumber();
+
+    /// <summary>The channel number while no channel SDK is built in; says so each start-up that reads it.</summary>
+    internal static string PlaceholderChannelNumber()
+    {
+        NotBuiltYet.SayEachTime("SDKManager.getChannelLoginNumber", $"the channel number is \"{ChannelLoginNumber}\"");
+        return ChannelLoginNumber;
+    }
 }

@@ -50,7 +50,7 @@ using Quarry.Framework;
 [assembly: LuaExportType(typeof(List<SceneObject>), Name = "SceneObjectList")]
 [assembly: LuaExportType(typeof(Dictionary<string, object>), Name = "Dictionary")]
 
-// The engine's drawing, UI, input, text and tweening types.
+// The engine's drawing, UI, input, text, tweening and audio types.
 [assembly: LuaExportType(typeof(Quarry.Engine.UI.Button))]
 [assembly: LuaExportType(typeof(Quarry.Engine.UI.Canvas))]
 [assembly: LuaExportType(typeof(Quarry.Engine.UI.CanvasGroup))]
@@ -108,7 +108,12 @@ using Quarry.Framework;
 [assembly: LuaExportType(typeof(Quarry.Engine.Text.FontStyle))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Text.HorizontalWrapMode))]
 [assembly: LuaExportType(typeof(Quarry.Engine.Text.VerticalWrapMode))]
+[assembly: LuaExportType(typeof(Quarry.Engine.Audio.AudioClip))]
+[assembly: LuaExportType(typeof(Quarry.Engine.Audio.AudioSource))]
+[assembly: LuaExportType(typeof(Quarry.Engine.Audio.AudioListener))]
+[assembly: LuaExportType(typeof(Quarry.Engine.Audio.AudioRolloffMode))]
 [assembly: LuaExportType(typeof(Quarry.Engine.EventSystems.EventSystem))]
+[assembly: LuaExportType(typeof(Quarry.Engine.EventSystems.StandaloneInputModule))]
 [assembly: LuaExportType(typeof(Quarry.Engine.EventSystems.EventTrigger))]
 [assembly: LuaExportType(typeof(Quarry.Engine.EventSystems.PointerEventData))]
 [assembly: LuaExportType(typeof(Quarry.Engine.EventSystems.BaseEventData))]

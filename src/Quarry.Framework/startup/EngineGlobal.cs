@@ -82,14 +82,34 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
     /// <summary>The fixed-step clock in milliseconds carried forward to the first step strictly after the frame time.</summary>
     public static int GetCurrentFixedTimeInt()
     {
-        // With no step yet (before GameStart) the search would never end.
-        if (!(FixedDeltaTime > 0f))
+        // With no step yet (before GameStart) no step lies after the frame time; nor when that time is not a number.
+        if (!(FixedDeltaTime > 0f) || !float.IsFinite(Time))
             return FixedTimeInt;
-        int n = 0;
-        while (!(FixedTime + FixedDeltaTime * n > Time))
-            n++;
-        return FixedTimeInt + n * FixedDeltaTimeInt;
+        // The smallest n with FixedTime + FixedDeltaTime × n > Time, in single precision. The sum grows with n,
+        // so it is found by halving: stepping n by one takes a turn per step, which a tiny step makes endless.
+        if (StepIsAfter(0))
+            return FixedTimeInt;
+        long high = 1;
+        while (!StepIsAfter(high))
+        {
+            if (high > int.MaxValue)
+                return FixedTimeInt; // no step within reach of a 32-bit count
+            high *= 2;
+        }
+
+        long low = high / 2;
+        while (high - low > 1)
+        {
+            var middle = low + (high - low) / 2;
+            if (StepIsAfter(middle))
+                high = middle;
+            else
+                low = middle;
+        }
+        return high > int.MaxValue ? FixedTimeInt : FixedTimeInt + (int)high * FixedDeltaTimeInt;
     }
+
+    private static bool StepIsAfter(long n) => FixedTime + FixedDeltaTime * (float)n > Time;
 
     /// <summary>Sets the server clock (milliseconds); it then advances with real time each frame.</summary>
     public static void SetServerTime(long time)

@@ -43,9 +43,12 @@ public partial class GameMain : MonoSingleton<GameMain>
 
     public Step currStep = Step.None;
 
-    /// <summary>Where the build configuration text comes from; tests replace it.</summary>
-    internal Func<string?> ConfigReader = static () =>
+    /// <summary>Reads the build configuration from the resource store, deciphered.</summary>
+    internal static readonly Func<string?> ResourceConfigReader = static () =>
         LoadManager.Instance is { } loader ? loader.ResourceLoadText(ConfigPath, true) : LoadManager.ReadResourceText(ConfigPath, true);
+
+    /// <summary>Where the build configuration text comes from; tests replace it.</summary>
+    internal Func<string?> ConfigReader = ResourceConfigReader;
 
     public GameMain()
     {
@@ -149,7 +152,7 @@ public partial class GameMain : MonoSingleton<GameMain>
         // The hashed id only: the engine's raw device id never goes into a log.
         Log.Info("NativeInfo: device " + NativeInfo.GetNewDeviceID());
 
-        if (!ApplyConfigText(ConfigReader()))
+        if (!ReadConfig())
             return false;
 
         try
@@ -175,6 +178,27 @@ public partial class GameMain : MonoSingleton<GameMain>
         return true;
     }
 
+    /// <summary>Reads and applies the build configuration; false (and the application quits) when it cannot be used.</summary>
+    private bool ReadConfig()
+    {
+        string? text;
+        try
+        {
+            text = ConfigReader();
+        }
+        catch (InvalidDataException e)
+        {
+            // Tampered, truncated or not enciphered: as unusable as malformed text.
+            return ConfigFailed("is malformed", e);
+        }
+        catch (IOException e)
+        {
+            return ConfigFailed("cannot be read", e);
+        }
+
+        return ApplyConfigText(text);
+    }
+
     /// <summary>Fills <see cref="EngineGlobal"/> from the configuration text; false (and the application quits) when it is malformed.</summary>
     internal static bool ApplyConfigText(string? text)
     {
@@ -183,17 +207,36 @@ public partial class GameMain : MonoSingleton<GameMain>
         try
         {
             var config = Config.Parse(text);
-            var channel = SDKManager.Instance?.getChannelLoginNumber() ?? SDKManager.ChannelLoginNumber;
+            var channel = SDKManager.Instance?.getChannelLoginNumber() ?? SDKManager.PlaceholderChannelNumber();
             EngineGlobal.ApplyConfig(config, channel);
             return true;
         }
         catch (Exception e) when (e is JsonException or FormatException or NotSupportedException)
         {
-            Log.Error($"\"{ConfigPath}\" is malformed: {e.Message}. Quitting.");
-            // A phone quits; the desktop host ends with a failure code so a script or CI sees it.
-            Application.Quit(1);
-            return false;
+            return ConfigFailed("is malformed", e);
         }
+    }
+
+    private static bool ConfigFailed(string what, Exception e)
+    {
+        Log.Error($"\"{ConfigPath}\" {what}: {e.Message.TrimEnd('.')}. Quitting.");
+        // A phone quits; the desktop host ends with a failure code so a script or CI sees it.
+        Application.Quit(1);
+        return false;
+    }
+
+    /// <summary>
+    /// A start-up step stopped on an error: the reason goes to the log and onto the screen, and the run, which
+    /// goes on until the window is closed or its frames run out, ends with a failure code.
+    /// </summary>
+    private void StartupFailed(string message)
+    {
+        Log.Error(message);
+        if (Application.ExitCode == 0)
+            Application.ExitCode = 1;
+        NotBuiltYet.SayEachTime("Start-up error window", "the error is shown as plain text");
+        var screen = SceneObject.GetComponent<StartupErrorScreen>() ?? SceneObject.AddComponent<StartupErrorScreen>();
+        screen.Message = message;
     }
 
     private void InitStep()
@@ -227,7 +270,7 @@ public partial class GameMain : MonoSingleton<GameMain>
             var loader = LoadManager.Instance;
             if (loader is null)
             {
-                Log.Error("StartGame: there is no LoadManager in the start scene; the manifest cannot load.");
+                StartupFailed("StartGame: there is no LoadManager in the start scene; the manifest cannot load.");
                 return;
             }
 
@@ -238,16 +281,20 @@ public partial class GameMain : MonoSingleton<GameMain>
             catch (IOException e)
             {
                 // No installed content: nothing can load, so the start-up stops here with the reason.
-                Log.Error("StartGame: the installed bundles cannot be read (" + e.Message + "); install content with 'dotnet run --project src/Quarry.Pipeline -- install-device --data-dir <data directory>'.");
+                StartupFailed("StartGame: the installed bundles cannot be read (" + e.Message + "); install content with 'dotnet run --project src/Quarry.Pipeline -- install-device --data-dir "
+                    + Application.PersistentDataPath + "'.");
                 return;
             }
 
             Log.Info("Start!!!");
-            loader.LoadManifest(() =>
-            {
-                currStep = Step.StartLuaMain;
-                Log.Info("Manifest loadOver");
-            });
+            // The load manager's one-callback form cannot tell that the manifest failed; the start-up must.
+            AssetLoader.WhenManifestLoaded().Subscribe(
+                _ =>
+                {
+                    currStep = Step.StartLuaMain;
+                    Log.Info("Manifest loadOver");
+                },
+                e => StartupFailed("StartGame: the bundle manifest did not load: " + e.Message));
         }
         else
         {
@@ -278,8 +325,8 @@ public partial class GameMain : MonoSingleton<GameMain>
         }
         catch (LuaScriptException e)
         {
-            // The scripts own the game from here: a failing start script is reported, the host runs on.
-            Log.Error("Lua start failed: " + e.Message);
+            // Nothing takes the game over: the start-up stops here, with the reason on screen.
+            StartupFailed("Lua start failed: " + e.Message);
         }
     }
 

@@ -166,6 +166,7 @@ public partial class KClick : Behaviour, IPointerDownHandler, IClear
     {
         rectTranform = SceneObject.GetComponent<RectTransform>();
         effectArray = [.. SceneObject.GetComponents<UIEffectShow>()];
+        FindAudio();
     }
 
     protected override void Start() =>
@@ -227,6 +228,8 @@ public partial class KClick : Behaviour, IPointerDownHandler, IClear
     private bool UsesTouch => pressedByTouch;
 
     // The control's sounds (its click and long-press clips through the audio manager) are played here.
+    partial void FindAudio();
+
     partial void PlayLongPressSound();
 
     partial void PlayClickSound();

@@ -64,7 +64,7 @@ public sealed partial class UpdateManager
                 return false;
             try
             {
-                using var document = JsonDocument.Parse(content, new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
+                using var document = JsonDocument.Parse(JsonRecords.WithoutByteOrderMark(content), new JsonDocumentOptions { AllowTrailingCommas = true, CommentHandling = JsonCommentHandling.Skip });
                 var root = document.RootElement;
                 if (root.ValueKind != JsonValueKind.Object)
                 {

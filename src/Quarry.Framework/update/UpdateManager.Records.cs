@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using Quarry.Engine;
 
 namespace Quarry.Framework;
 
@@ -21,7 +22,7 @@ public sealed partial class UpdateManager
             throw new InvalidDataException(what + " is empty");
         try
         {
-            return JsonSerializer.Deserialize<T>(content, RecordJson) ?? throw new InvalidDataException(what + " is null");
+            return JsonSerializer.Deserialize<T>(JsonRecords.WithoutByteOrderMark(content), RecordJson) ?? throw new InvalidDataException(what + " is null");
         }
         catch (JsonException e)
         {

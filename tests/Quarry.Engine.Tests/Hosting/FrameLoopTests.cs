@@ -51,6 +51,18 @@ public sealed class FrameLoopTests
     }
 
     [Fact]
+    public void A_tiny_fixed_step_is_raised_to_the_smallest_one_so_a_frame_runs_a_bounded_number_of_steps()
+    {
+        using var host = new TestHost();
+        Time.FixedDeltaTime = 1e-10f;
+        Assert.Equal(Time.MinimumFixedDeltaTime, Time.FixedDeltaTime);
+        var counter = new SceneObject("c").AddComponent<FixedCounter>();
+        host.StepBy(0.02);
+        Assert.InRange(counter.Steps, 199, 200);
+        Assert.Throws<ArgumentOutOfRangeException>(() => Time.FixedDeltaTime = 0);
+    }
+
+    [Fact]
     public void Main_thread_queue_runs_posted_work_on_the_main_thread_and_survives_a_throwing_action()
     {
         using var host = new TestHost();

@@ -62,4 +62,59 @@ public sealed class StoredSettingsTests
             Directory.Delete(dir, true);
         }
     }
+
+    [Fact]
+    public void A_save_after_reading_the_backup_keeps_the_backup_and_a_second_damage_loses_nothing()
+    {
+        var dir = Path.Combine(Path.GetTempPath(), "quarry-settings-" + Guid.NewGuid().ToString("N"));
+        var path = Path.Combine(dir, StoredSettings.FileName);
+        try
+        {
+            using (new TestHost(dataDirectory: dir))
+            {
+                StoredSettings.SetInt("a", 1);
+                StoredSettings.Save();
+                StoredSettings.SetInt("a", 2);
+                StoredSettings.Save();
+            }
+
+            // The main file is damaged: the backup (a = 1) is read back, and the next save must not put the
+            // damaged file in the backup's place.
+            File.WriteAllText(path, "{\"a\": 2, \"b\"");
+            using (new TestHost(dataDirectory: dir))
+            {
+                Assert.Equal(1, StoredSettings.GetInt("a"));
+                StoredSettings.SetInt("b", 5);
+                StoredSettings.Save();
+            }
+
+            Assert.Equal(1, ReadBack(path + ".bak", "a"));
+            Assert.Equal(5, ReadBack(path, "b"));
+
+            // The new main file is damaged too: the backup still holds the last good state before it.
+            File.WriteAllText(path, "");
+            using (new TestHost(dataDirectory: dir))
+                Assert.Equal(1, StoredSettings.GetInt("a"));
+
+            // A good main file is rotated into the backup as before.
+            File.Delete(path);
+            using (new TestHost(dataDirectory: dir))
+            {
+                StoredSettings.SetInt("a", 7);
+                StoredSettings.Save();
+                StoredSettings.SetInt("a", 8);
+                StoredSettings.Save();
+            }
+
+            Assert.Equal(7, ReadBack(path + ".bak", "a"));
+            Assert.Equal(8, ReadBack(path, "a"));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    private static int ReadBack(string file, string key) =>
+        System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(file))![key]!.GetValue<int>();
 }

@@ -84,4 +84,27 @@ public sealed class OverlayPassTests : IDisposable
             FrameRenderer.OverlayPass -= Draw;
         }
     }
+
+    [Fact]
+    public void An_overlay_label_box_grows_to_hold_text_that_wraps()
+    {
+        Text.TestFonts.Default();
+        var label = new SceneObject("label").AddComponent<OverlayLabel>();
+        label.Position = new Rect(100, 20, 160, 30);
+        label.Text = "a line far too long for the box, so it wraps onto more lines";
+        var list = FrameRenderer.Build(1280, 720)[^1].DrawList;
+        // The first quad is the box, the rest the glyphs (screen y runs up from the bottom).
+        var box = list.Vertices.Take(4).ToArray();
+        var glyphs = list.Vertices.Skip(4).ToArray();
+        Assert.NotEmpty(glyphs);
+        var lines = glyphs.Where((_, i) => i % 4 == 0).Select(v => v.Position.Y).Distinct().Count();
+        Assert.True(lines > 1, "the text should wrap");
+        Assert.True(glyphs.Min(v => v.Position.Y) >= box.Min(v => v.Position.Y), "the text spills out of the bottom of its box");
+        Assert.True(glyphs.Max(v => v.Position.Y) <= box.Max(v => v.Position.Y), "the text spills out of the top of its box");
+        Assert.True(glyphs.Max(v => v.Position.X) <= box.Max(v => v.Position.X));
+        // A text that fits keeps the box as placed.
+        label.Text = "ok";
+        box = FrameRenderer.Build(1280, 720)[^1].DrawList.Vertices.Take(4).ToArray();
+        Assert.Equal(30, box.Max(v => v.Position.Y) - box.Min(v => v.Position.Y), 3);
+    }
 }

@@ -92,12 +92,16 @@ public sealed class WindowRenderTests : IDisposable
         Assert.Equal(0f, dark.G, 2);
     }
 
-    [Fact]
-    public void Without_a_display_the_window_is_refused_clearly_and_a_later_host_still_starts()
+    [Theory]
+    [InlineData(null, "DISPLAY is not set")]
+    // A display nobody serves: the window set-up would crash the process, so it is refused first.
+    [InlineData(":7777", "the X display ':7777' cannot be opened")]
+    public void Without_a_display_the_window_is_refused_clearly_and_a_later_host_still_starts(string? display, string reason)
     {
-        SetDisplay(null);
-        var e = Assert.Throws<InvalidOperationException>(() => new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir }, new RaylibBackend(), new ManualClock()));
+        SetDisplay(display);
+        var e = Assert.Throws<DisplayUnavailableException>(() => new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir }, new RaylibBackend(), new ManualClock()));
         Assert.Contains("no display", e.Message);
+        Assert.Equal(reason, e.Reason);
         using var next = new Testing.TestHost();
         next.Step();
     }

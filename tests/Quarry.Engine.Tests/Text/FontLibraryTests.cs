@@ -42,20 +42,73 @@ public sealed class FontLibraryTests
         Assert.Null(FontLibrary.FindSystemFont("DejaVu Sans:style=Bold"));
     }
 
+    private static readonly string ShippedRegular = Path.Combine(TestFonts.Directory, "DejaVuSans.ttf");
+
     [Fact]
-    public void FindsInstalledSystemFamily()
+    public void Fontconfig_finds_the_shipped_family_by_name()
     {
-        const string mono = "/usr/share/fonts/truetype/dejavu/DejaVuSansMono.ttf";
-        if (!File.Exists(mono))
-            return; // this machine has no such family to find
-        var path = FontLibrary.FindSystemFont("DejaVu Sans Mono");
-        Assert.NotNull(path);
-        Assert.EndsWith(".ttf", path, StringComparison.OrdinalIgnoreCase);
-        TestFonts.Default();
-        var font = FontLibrary.Get("DejaVu Sans Mono");
-        Assert.Equal("DejaVu Sans Mono", font.Name);
-        // Its chain still ends in the CJK fallback.
-        Assert.True(font.HasCharacter('中'));
+        // A fontconfig of this test's own, whose only font directory holds the shipped faces.
+        var fontconfig = FontSearch.Machine.Program;
+        Assert.True(File.Exists("/usr/bin/fc-match") || File.Exists("/usr/local/bin/fc-match"),
+            "fontconfig's fc-match is not installed; scripts/test.sh installs it (apt-get install fontconfig)");
+        var dir = Directory.CreateTempSubdirectory("quarry-fontconfig-").FullName;
+        try
+        {
+            var conf = Path.Combine(dir, "fonts.conf");
+            File.WriteAllText(conf, $"""
+                <?xml version="1.0"?>
+                <fontconfig><dir>{TestFonts.Directory}</dir><cachedir>{dir}</cachedir></fontconfig>
+                """);
+            var search = new FontSearch(fontconfig, TimeSpan.FromSeconds(30), new Dictionary<string, string> { ["FONTCONFIG_FILE"] = conf }, []);
+            var found = FontLibrary.FindSystemFont("DejaVu Sans", search);
+            Assert.Equal(ShippedRegular, found);
+            Assert.Null(FontLibrary.FindSystemFont("Quarry No Such Family", search));
+
+            // A machine font found so keeps the default chain behind it, down to the CJK fallback.
+            TestFonts.Default();
+            var font = FontLibrary.LoadFile(found!);
+            Assert.True(font.HasCharacter('中'));
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
+    }
+
+    [Fact]
+    public void Without_fontconfig_the_font_directories_are_searched_by_file_name()
+    {
+        var search = new FontSearch("/nonexistent/fc-match", TimeSpan.FromSeconds(5), new Dictionary<string, string>(), [TestFonts.Directory]);
+        Assert.Equal(ShippedRegular, FontLibrary.FindSystemFont("DejaVu Sans", search));
+        Assert.Null(FontLibrary.FindSystemFont("Quarry No Such Family", search));
+    }
+
+    [Theory]
+    // Wedged: never answers, so the lookup gives up on it and searches the font directories.
+    [InlineData("exec sleep 120", false)]
+    // Writes more to standard error than a pipe holds, then answers: unread, it would wait for ever.
+    [InlineData("head -c 300000 /dev/zero | tr '\\0' x >&2; printf 'DejaVu Sans\\n%s\\n' \"$QUARRY_FONT\"", true)]
+    [System.Runtime.Versioning.SupportedOSPlatform("linux")]
+    public void A_fontconfig_helper_cannot_block_the_lookup(string script, bool answers)
+    {
+        var dir = Directory.CreateTempSubdirectory("quarry-fc-").FullName;
+        try
+        {
+            var helper = Path.Combine(dir, "fc-match");
+            File.WriteAllText(helper, "#!/bin/sh\n" + script + "\n");
+            File.SetUnixFileMode(helper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+            var answer = Path.Combine(dir, "Answered.ttf");
+            var search = new FontSearch(helper, TimeSpan.FromSeconds(1), new Dictionary<string, string> { ["QUARRY_FONT"] = answer }, [TestFonts.Directory]);
+            string? found = null;
+            var lookup = new Thread(() => found = FontLibrary.FindSystemFont("DejaVu Sans", search)) { IsBackground = true };
+            lookup.Start();
+            Assert.True(lookup.Join(TimeSpan.FromSeconds(30)), "the lookup did not return");
+            Assert.Equal(answers ? answer : ShippedRegular, found);
+        }
+        finally
+        {
+            Directory.Delete(dir, true);
+        }
     }
 
     [Theory]

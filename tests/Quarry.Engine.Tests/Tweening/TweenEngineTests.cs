@@ -85,6 +85,64 @@ public sealed class TweenEngineTests
         Assert.InRange(box.Value, 0, 10);
     }
 
+    /// <summary>Runs <paramref name="work"/> on a thread of its own; fails if it has not returned within 20 s.</summary>
+    private static void ReturnsAtAll(Action work, string what)
+    {
+        Exception? failure = null;
+        var thread = new Thread(() =>
+        {
+            try
+            {
+                work();
+            }
+            catch (Exception e)
+            {
+                failure = e;
+            }
+        }) { IsBackground = true };
+        thread.Start();
+        Assert.True(thread.Join(TimeSpan.FromSeconds(20)), what + " did not return");
+        if (failure != null)
+            throw new InvalidOperationException(what + " failed", failure);
+    }
+
+    [Theory]
+    [InlineData(1e-10f, -1, LoopType.Restart)]
+    [InlineData(1e-10f, -1, LoopType.Yoyo)]
+    [InlineData(1e-10f, -1, LoopType.Incremental)]
+    [InlineData(1e-7f, -1, LoopType.Restart)]
+    [InlineData(1e-10f, int.MaxValue, LoopType.Restart)]
+    [InlineData(1e-10f, 1000, LoopType.Yoyo)]
+    [InlineData(0.001f, -1, LoopType.Restart)]
+    public void A_tiny_duration_bounds_the_work_of_each_update(float duration, int loops, LoopType type)
+    {
+        var (engine, box, tween) = Make(0, 10, duration);
+        tween.SetLoops(loops, type);
+        var steps = 0;
+        tween.OnStepComplete(() => steps++);
+        ReturnsAtAll(() =>
+        {
+            for (var frame = 0; frame < 200; frame++)
+                engine.Update(0.02f, 0.02f);
+        }, "200 updates of a tween with loops of " + duration + " s");
+        Assert.True(float.IsFinite(box.Value));
+        // Many loops end within each update: every one is counted, and the loop-end callback runs a bounded
+        // number of times per update.
+        Assert.True(tween.CompletedLoops > 200 || tween.CompletedLoops == loops, $"{tween.CompletedLoops} loops counted");
+        Assert.InRange(steps, Math.Min(loops < 0 ? 200 : loops, Tween.MaxStepCallbacksPerUpdate), 200 * Tween.MaxStepCallbacksPerUpdate);
+        if (loops > 0 && loops <= 1000)
+        {
+            Assert.False(tween.IsActive);
+            Assert.Equal(loops, tween.CompletedLoops);
+            Assert.Equal(type == LoopType.Yoyo && loops % 2 == 0 ? 0 : 10, box.Value, 3);
+        }
+        else if (loops < 0)
+        {
+            Assert.True(tween.IsActive);
+            Assert.InRange(tween.Position, 0, duration);
+        }
+    }
+
     [Fact]
     public void AutoKillOffKeepsTweenForRestart()
     {

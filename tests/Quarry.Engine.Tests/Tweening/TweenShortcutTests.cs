@@ -76,4 +76,25 @@ public sealed class TweenShortcutTests : IDisposable
         Assert.Equal(0f, img.Color.A, 3);
         Assert.Equal(1f, other.Color.A, 3);
     }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_cross_fade_replaces_only_the_previous_cross_fade(bool alpha)
+    {
+        var img = ui.Add<Image>("img", 0, 0, 10, 10);
+        var move = img.Transform.TweenLocalPosition(new System.Numerics.Vector3(10, 0, 0), 1);
+        var fade = img.TweenAlpha(0.5f, 1);
+        Tween Start() => alpha ? img.CrossFadeAlpha(0, 0.1f, false) : img.CrossFadeColor(Color.Red, 0.1f, false, false);
+        var first = Start();
+        var second = Start();
+        Assert.False(first.IsActive);
+        Assert.True(second.IsActive);
+        // Tweens of the graphic that are not cross-fades go on.
+        Assert.True(fade.IsActive);
+        Assert.True(move.IsActive);
+        // Killing the graphic's tweens still takes the cross-fade with them.
+        img.KillTweens();
+        Assert.False(second.IsActive);
+    }
 }

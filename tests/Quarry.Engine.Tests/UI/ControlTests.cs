@@ -163,6 +163,38 @@ public sealed class ControlTests : IDisposable
         Assert.Equal("*", label.Text);
     }
 
+    [Theory]
+    // Typing over a selection is one change: the selection gives way to the character.
+    [InlineData("hello", 1, 4, "X", InputField.ContentType.Standard, 0, new[] { "hXo" })]
+    [InlineData("hello", 0, 5, "X", InputField.ContentType.Standard, 0, new[] { "X" })]
+    [InlineData("hello", 1, 4, "XY", InputField.ContentType.Standard, 0, new[] { "hXo", "hXYo" })]
+    // A limit reached before the selection goes still lets the character replace it.
+    [InlineData("hello", 1, 4, "X", InputField.ContentType.Standard, 5, new[] { "hXo" })]
+    // A character the content type refuses leaves the selection and the text alone.
+    [InlineData("12345", 1, 3, "x", InputField.ContentType.IntegerNumber, 0, new string[0])]
+    // "-" over a selection from the start is a leading sign once the selected "-" is gone.
+    [InlineData("-12", 0, 2, "-", InputField.ContentType.IntegerNumber, 0, new[] { "-2" })]
+    public void Typing_over_a_selection_raises_one_value_change(string start, int from, int to, string typed, InputField.ContentType content, int limit, string[] expected)
+    {
+        Text.TestFonts.Default();
+        var box = ui.Add<Image>("box", 100, 100, 300, 40);
+        var field = box.SceneObject.AddComponent<InputField>();
+        field.TextComponent = ui.Add<Label>("text", 105, 105, 290, 30, box.Transform);
+        field.Content = content;
+        field.CharacterLimit = limit;
+        field.Text = start;
+        ui.Click(200, 120);
+        field.SelectionAnchorPosition = from;
+        field.SelectionFocusPosition = to;
+        Assert.Equal(start[from..to], field.SelectedText);
+        var changes = new List<string>();
+        field.OnValueChanged.AddListener(changes.Add);
+        ui.Host.Input.Type(typed);
+        ui.Host.Step();
+        Assert.Equal(expected, changes);
+        Assert.Equal(expected.Length > 0 ? expected[^1] : start, field.Text);
+    }
+
     private void Press(KeyCode key)
     {
         ui.Host.Input.PressKey(key);

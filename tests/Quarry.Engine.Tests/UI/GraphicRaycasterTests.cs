@@ -99,6 +99,25 @@ public sealed class GraphicRaycasterTests : IDisposable
     }
 
     [Fact]
+    public void A_mask_or_group_above_a_nested_canvas_with_its_own_raycaster_applies_to_its_hits()
+    {
+        // The mask clips the nested canvas's drawing, so its hits stop at the mask's edge too.
+        var mask = ui.Add<Image>("mask", 0, 0, 100, 100);
+        mask.SceneObject.AddComponent<Mask>();
+        var inner = ui.Place("inner canvas", 0, 0, 300, 300, mask.Transform);
+        inner.SceneObject.AddComponent<Canvas>();
+        inner.SceneObject.AddComponent<GraphicRaycaster>();
+        ui.Add<Image>("inside", 0, 0, 300, 300, inner);
+        ui.Host.Step();
+        Assert.Equal(["inside", "mask"], HitsAt(50, 50));
+        Assert.Empty(HitsAt(150, 150));
+
+        var group = mask.SceneObject.AddComponent<CanvasGroup>();
+        group.BlocksRaycasts = false;
+        Assert.Empty(HitsAt(50, 50));
+    }
+
+    [Fact]
     public void Camera_canvas_hits_through_the_camera_and_overlay_lies_in_front()
     {
         var camObj = new SceneObject("cam");

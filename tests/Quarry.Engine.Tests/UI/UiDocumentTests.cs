@@ -55,6 +55,20 @@ public sealed class UiDocumentTests : IDisposable
     }
 
     [Fact]
+    public void Showcase_overlay_line_fits_its_box_on_one_line_at_its_longest()
+    {
+        SceneManager.LoadScene("UIShowcase");
+        host.Step();
+        var overlay = Assert.Single(EngineObject.FindObjectsOfType<OverlayLabel>());
+        // The longest the frame count and the mouse position get in a long session on a 1280×720 window.
+        var text = overlay.Text.Replace("{frame}", "999999", StringComparison.Ordinal).Replace("{mouse}", "1280,720", StringComparison.Ordinal);
+        var settings = new Quarry.Engine.Text.TextSettings(Quarry.Engine.Text.FontLibrary.Default, overlay.FontSize, 0, 0);
+        var width = Quarry.Engine.Text.TextGenerator.Shared.GetPreferredWidth(text, settings);
+        Assert.True(width <= overlay.Position.Width - 12, $"'{text}' is {width} wide; the box holds {overlay.Position.Width - 12}");
+        Assert.True(overlay.Position.X + overlay.Position.Width <= 1280, "the box should stay on the screen");
+    }
+
+    [Fact]
     public void Missing_sprite_is_an_error_naming_it_and_the_image_still_draws()
     {
         var doc = SceneDocument.Parse("""

@@ -17,15 +17,21 @@ public static class ClientProcess
     }
 
     /// <summary>Runs the client with the arguments; gives the exit code and the combined output.</summary>
-    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string>? environment = null, int timeoutSeconds = 120)
+    /// <param name="environment">Variables to set for it; a null value removes the variable.</param>
+    public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
         using var client = Start(args, environment);
         return client.WaitForExit(timeoutSeconds);
     }
 
-    /// <summary>Starts the client with the arguments and gives it back running, to be waited on or killed.</summary>
-    public static RunningClient Start(IEnumerable<string> args, IDictionary<string, string>? environment = null)
+    /// <summary>Starts the client with the arguments and gives it back running, to be waited on, signalled or killed.</summary>
+    /// <param name="environment">Variables to set for it; a null value removes the variable.</param>
+    public static RunningClient Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
+        new(Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("dotnet could not be started"));
+
+    private static ProcessStartInfo StartInfo(IEnumerable<string> args, IDictionary<string, string?>? environment)
     {
+        // The client itself, not "dotnet run": a signal sent to the process reaches the client.
         var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
         info.ArgumentList.Add(ClientDll);
         foreach (var a in args)
@@ -33,10 +39,15 @@ public static class ClientProcess
         if (environment is not null)
         {
             foreach (var (k, v) in environment)
-                info.Environment[k] = v;
+            {
+                if (v is null)
+                    info.Environment.Remove(k);
+                else
+                    info.Environment[k] = v;
+            }
         }
 
-        return new RunningClient(Process.Start(info) ?? throw new InvalidOperationException("dotnet could not be started"));
+        return info;
     }
 
     private static string FindRepoRoot()

@@ -54,7 +54,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         using var server = StartStorageCommand("--port", "0", "--root", root, "--request-log", requests);
         SeedLog();
 
-        var lines = RunClient("--no-dev-servers", "--storage-server", "127.0.0.1:" + server.Port);
+        var lines = RunClient("--platform", "desktop", "--no-dev-servers", "--storage-server", "127.0.0.1:" + server.Port);
         Assert.Contains("INFO Up error log success", lines);
 
         var stored = Assert.Single(Directory.GetFiles(Path.Combine(root, "log_battle", "aerror_log2")));
@@ -72,7 +72,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         var root = Path.Combine(dir, "S");
         using var server = StorageServer.Start(new StorageServerOptions { Root = root, RequestLog = Path.Combine(dir, "R.txt"), Faults = [StorageFault.Parse("/log_battle/=403")] });
         SeedLog();
-        var lines = RunClient("--no-dev-servers", "--storage-server", server.Host);
+        var lines = RunClient("--platform", "desktop", "--no-dev-servers", "--storage-server", server.Host);
         Assert.Contains("ERROR Up error log failed code:403, str:", lines);
         Assert.False(Directory.Exists(Path.Combine(root, "log_battle")));
         Assert.StartsWith(Seeded, File.ReadAllText(Data + KFileLogger.LogFileName), StringComparison.Ordinal);
@@ -106,10 +106,14 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
     public void Embedded_servers_take_the_usual_storage_port_or_a_free_one_and_remove_their_root()
     {
         string root;
+        // Another client on this machine may hold the usual port; then both must have moved to free ones.
+        bool usualFree = PortIsFree(StorageServerOptions.DefaultPort);
         using (var first = EmbeddedServers.Start())
         using (var second = EmbeddedServers.Start())
         {
-            Assert.Contains(StorageServerOptions.DefaultPort, new[] { first.Storage.Port, second.Storage.Port });
+            if (usualFree)
+                Assert.Equal(StorageServerOptions.DefaultPort, first.Storage.Port);
+            Assert.NotEqual(StorageServerOptions.DefaultPort, second.Storage.Port);
             Assert.NotEqual(first.Storage.Port, second.Storage.Port);
             root = second.Storage.Root;
             Assert.True(Directory.Exists(root));
@@ -134,6 +138,21 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         var client = ClientProcess.Run(["--headless", "--frames", "1", "--storage-server", "nohost", "--data-dir", Data]);
         Assert.NotEqual(0, client.ExitCode);
         Assert.Contains("Storage server 'nohost' is not host:port.", client.Output, StringComparison.Ordinal);
+    }
+
+    private static bool PortIsFree(int port)
+    {
+        try
+        {
+            var probe = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, port);
+            probe.Start();
+            probe.Stop();
+            return true;
+        }
+        catch (System.Net.Sockets.SocketException)
+        {
+            return false;
+        }
     }
 
     [GeneratedRegex(@"listening on http://127\.0\.0\.1:(?<port>\d+), root (?<root>.+)$")]

@@ -54,7 +54,7 @@ public sealed class ShowcaseWindowTests : IDisposable
         var shot = Path.Combine(dir, "showcase.png");
         var (code, output) = ClientProcess.Run(
             ["--scene", "UIShowcase", "--frames", "20", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
-            new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(code == 0, output);
         Assert.DoesNotContain("ERROR", output);
         var image = Texture2D.Load(shot);

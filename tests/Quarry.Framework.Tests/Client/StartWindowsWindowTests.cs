@@ -52,7 +52,7 @@ public sealed class StartWindowsWindowTests : IDisposable
             var shot = Path.Combine(dir, run.Name + ".png");
             var (code, output) = ClientProcess.Run(
                 ["--scene", "StartWindows", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data-" + run.Name), .. run.Extra],
-                new Dictionary<string, string> { ["DISPLAY"] = display.Display });
+                new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
             return (run.Name, code, output, shot);
         })).ToArray();
         // Each run gives up on its own after ClientProcess's time-out.

@@ -57,7 +57,7 @@ public sealed partial class GameServerStartTests
     public void The_client_starts_the_game_server_unless_told_not_to(bool noDevServers)
     {
         using var data = new TempDir();
-        var args = new List<string> { "--headless", "--frames", "3", "--data-dir", data.Path };
+        var args = new List<string> { "--headless", "--platform", "desktop", "--frames", "3", "--data-dir", data.Path };
         if (noDevServers)
             args.Add("--no-dev-servers");
         var (code, output) = ClientProcess.Run(args);

@@ -41,6 +41,12 @@ public sealed class EngineGlobalTests : IDisposable
     [InlineData(10.000f, 9.98f, 0.02f, 9980, 20, 10020)]
     [InlineData(9.99f, 9.98f, 0.02f, 9980, 20, 10000)]
     [InlineData(9.97f, 9.98f, 0.02f, 9980, 20, 9980)]
+    [InlineData(100f, 0f, 0.02f, 0, 20, 100020)]
+    // Steps far shorter than the gap, and times no step lies after, are answered without stepping through them.
+    [InlineData(10.000f, 9.98f, 1e-10f, 9980, 0, 9980)]
+    [InlineData(1000f, 0f, 1e-10f, 0, 0, 0)]
+    [InlineData(float.NaN, 0f, 0.02f, 40, 20, 40)]
+    [InlineData(float.PositiveInfinity, 0f, 0.02f, 40, 20, 40)]
     public void Fixed_clock_is_carried_to_the_first_step_after_the_frame_time(float time, float fixedTime, float step, int fixedInt, int stepInt, int expected)
     {
         EngineGlobal.Time = time;

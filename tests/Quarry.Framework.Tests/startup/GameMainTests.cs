@@ -55,6 +55,53 @@ public sealed class GameMainTests : IDisposable
         Assert.False(host.Logs.Contains("Start!!!"));
     }
 
+    public enum FailingStation
+    {
+        NoInstalledContent,
+        NoLoadManager,
+        DamagedManifest,
+        NoStartScript,
+    }
+
+    [Theory]
+    [InlineData(FailingStation.NoInstalledContent, "StartGame: the installed bundles cannot be read")]
+    [InlineData(FailingStation.NoLoadManager, "StartGame: there is no LoadManager in the start scene")]
+    [InlineData(FailingStation.DamagedManifest, "StartGame: the bundle manifest did not load")]
+    [InlineData(FailingStation.NoStartScript, "Lua start failed: cannot open LuaStarter.lua")]
+    public void A_station_that_stops_on_an_error_shows_it_and_the_run_ends_with_a_failure_code(FailingStation station, string error)
+    {
+        Assert.True(Quarry.Client.ShippedFonts.Configure(Path.Combine(Client.ClientProcess.RepoRoot, "game", "Fonts")));
+        switch (station)
+        {
+            case FailingStation.NoLoadManager:
+                EngineObject.DestroyImmediate(main.SceneObject.GetComponent<LoadManager>());
+                break;
+            case FailingStation.DamagedManifest:
+                InstallBundles();
+                File.WriteAllBytes(UpdateManager.BundlePath + "Android", [1, 2, 3, 4, 5, 6, 7, 8]);
+                break;
+            case FailingStation.NoStartScript:
+                InstallBundles();
+                break;
+        }
+
+        main.GameStart();
+        host.StepUntil(() => host.Logs.Contains(error, LogLevel.Error), 15, "the error of " + station);
+        host.Step(3);
+        // The run goes on (a window stays open on the error) and ends with a failure code when it is closed
+        // or its frames run out.
+        Assert.False(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+        Assert.DoesNotContain(host.Logs.Messages, m => m.Level == LogLevel.Exception);
+
+        // Until the start-up windows exist, the error is drawn as text over the frame.
+        var shown = Assert.Single(EngineObject.FindObjectsOfType<StartupErrorScreen>());
+        Assert.StartsWith(error, shown.Message, StringComparison.Ordinal);
+        Assert.True(host.Logs.Contains("Start-up error window: not built yet"));
+        var glyphs = Quarry.Engine.Rendering.FrameRenderer.Build(1280, 720)[^1].DrawList.Batches.Count(b => b.Texture is Quarry.Engine.Text.GlyphAtlasPage);
+        Assert.True(glyphs > 0, "the error text should be drawn");
+    }
+
     private List<GameMain.Step> RecordSteps(int frames)
     {
         spy.Main = main;
@@ -188,6 +235,95 @@ public sealed class GameMainTests : IDisposable
         Assert.Equal(1, Application.ExitCode);
         host.Step(3);
         Assert.Null(main.SceneObject.GetComponent<InitGame>());
+    }
+
+    private const string GoodConfig = "{ \"version1\": 7, \"resHost\": \"127.0.0.1:9\" }";
+
+    /// <summary>Puts <paramref name="bytes"/> into the resource store as the build configuration.</summary>
+    private static void StoreConfig(byte[] bytes) => Resources.Register(GameMain.ConfigPath, new TextAsset("config", bytes));
+
+    public static TheoryData<string, byte[]> DamagedConfigs()
+    {
+        var enciphered = KcmDLL.encryptFile(System.Text.Encoding.UTF8.GetBytes(GoodConfig));
+        var tampered = (byte[])enciphered.Clone();
+        tampered[^3] ^= 0x40;
+        return new()
+        {
+            { "tampered", tampered },
+            { "truncated", enciphered[..(enciphered.Length / 2)] },
+            { "cut to its header", enciphered[..10] },
+            { "not enciphered", System.Text.Encoding.UTF8.GetBytes(GoodConfig) },
+        };
+    }
+
+    [Theory]
+    [MemberData(nameof(DamagedConfigs))]
+    public void A_configuration_that_does_not_decipher_is_the_malformed_configuration_error(string damage, byte[] bytes)
+    {
+        StoreConfig(bytes);
+        main.ConfigReader = GameMain.ResourceConfigReader;
+        main.GameStart();
+        Assert.Equal(GameMain.Step.None, main.currStep);
+        var error = Assert.Single(host.Logs.Messages, m => m.Level == LogLevel.Error);
+        Assert.Contains("\"Origin/config\" is malformed: deciphering failed", error.Text);
+        Assert.DoesNotContain(host.Logs.Messages, m => m.Level == LogLevel.Exception);
+        Assert.True(Application.QuitRequested, damage);
+        Assert.Equal(1, Application.ExitCode);
+        host.Step(3);
+        Assert.Null(main.SceneObject.GetComponent<InitGame>());
+    }
+
+    [Fact]
+    public void A_restart_that_finds_the_configuration_damaged_stops_the_same_way()
+    {
+        StoreConfig(KcmDLL.encryptFile(System.Text.Encoding.UTF8.GetBytes(GoodConfig)));
+        main.ConfigReader = GameMain.ResourceConfigReader;
+        main.GameStart();
+        Assert.Equal(7, EngineGlobal.PublishCode1);
+        Assert.False(Application.QuitRequested);
+
+        // The restart flow reloads the start scene and calls GameStart on its fresh GameMain.
+        EngineObject.DestroyImmediate(main.SceneObject);
+        StoreConfig(KcmDLL.encryptFile(System.Text.Encoding.UTF8.GetBytes(GoodConfig))[..40]);
+        var fresh = new SceneObject("GameMain").AddComponent<GameMain>();
+        fresh.GameStart();
+        Assert.Equal(GameMain.Step.None, fresh.currStep);
+        Assert.Contains(host.Logs.Messages, m => m.Level == LogLevel.Error && m.Text.Contains("\"Origin/config\" is malformed: deciphering failed", StringComparison.Ordinal));
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_byte_order_mark_before_the_configuration_is_accepted(bool inTheEncipheredBytes)
+    {
+        if (inTheEncipheredBytes)
+        {
+            StoreConfig(KcmDLL.encryptFile([0xEF, 0xBB, 0xBF, .. System.Text.Encoding.UTF8.GetBytes(GoodConfig)]));
+            main.ConfigReader = GameMain.ResourceConfigReader;
+        }
+        else
+        {
+            main.ConfigReader = () => "\uFEFF" + GoodConfig;
+        }
+
+        main.GameStart();
+        Assert.Equal(GameMain.Step.Init, main.currStep);
+        Assert.Equal(7, EngineGlobal.PublishCode1);
+        Assert.Equal("127.0.0.1:9", EngineGlobal.resHost);
+        Assert.False(Application.QuitRequested);
+    }
+
+    [Fact]
+    public void The_channel_number_placeholder_says_it_is_not_built_yet()
+    {
+        StoreConfig(KcmDLL.encryptFile(System.Text.Encoding.UTF8.GetBytes(GoodConfig)));
+        main.ConfigReader = GameMain.ResourceConfigReader;
+        main.GameStart();
+        Assert.Equal(1, EngineGlobal.PublishCode5);
+        Assert.True(host.Logs.Contains("SDKManager.getChannelLoginNumber: not built yet"));
+        Assert.Equal("1", new SceneObject("sdk").AddComponent<SDKManager>().getChannelLoginNumber());
     }
 
     [Fact]

@@ -294,6 +294,18 @@ public sealed class UpdateManagerTests : IDisposable
     }
 
     [Fact]
+    public void Server_documents_and_file_lists_may_start_with_a_byte_order_mark()
+    {
+        // Documents saved by an editor as UTF-8 often carry one; decoded as they are, it leads the text.
+        var source = UpdateManager.ConfigSrcUtil.Create("\uFEFF" + UpdateManager.ConfigSrcUtil.ToString(new UpdateManager.ConfigSrcData { resHost = "h" }, null));
+        Assert.Equal("h", source.commonCfg!.resHost);
+        var map = UpdateManager.Serialization<string, string>.Create("\uFEFF{\"keys\":[\"a\"],\"values\":[\"1\"]}").ToDictionary();
+        Assert.Equal("1", map["a"]);
+        var list = UpdateManager.UpdateFileList.Create("\uFEFF" + List(("a.bundle", "92eb5ffee6ae2fec3ad71c777531578f", 3)).ToString());
+        Assert.Equal(["a.bundle"], Names(list));
+    }
+
+    [Fact]
     public void Serialised_maps_take_the_pairs_of_the_shorter_array()
     {
         var map = UpdateManager.Serialization<string, string>.Create("{\"keys\":[\"a\",\"b\",\"c\"],\"values\":[\"1\",\"2\"]}").ToDictionary();
