@@ -130,7 +130,7 @@ public sealed class ContentPublishTests : IDisposable
         { Config, ["--platform", "Symbian"], "error: platform 'Symbian'" },
         { """{ "version1": 1, "cfgUrl": "/cfg/{0}/{1}/config.json" }""", [], "error: the build configuration has no \"resUrl\"" },
         { """{ "resUrl": "/res/{0}/{5}/version.json", "cfgUrl": "/c" }""", [], "is not a template of {0} and {1}" },
-        { """{ "resUrl": "/../../x", "cfgUrl": "/c" }""", [], "leaves" },
+        { """{ "resUrl": "/../../x", "cfgUrl": "/c" }""", [], "error: output path '../../x' has an empty" },
         { """{ "resUrl": "/same", "cfgUrl": "/same" }""", [], "resUrl and cfgUrl both name /same" },
     };
 
