@@ -219,8 +219,10 @@ public partial class UpdateGame : Behaviour
         var step = currStep;
         if (step == Step.None)
             return;
-        // A step may have dropped a whole file list or download buffer: give the memory back before the next.
-        GC.Collect();
+        // A step may have dropped a whole file list or download buffer: memory is asked back before the next.
+        // PERF: optimised, not forced: a forced full collection per step (two per file) cost more than the
+        // downloads themselves in an update of a few hundred files; the runtime collects when it pays.
+        GC.Collect(GC.MaxGeneration, GCCollectionMode.Optimized, blocking: false);
         try
         {
             Run(step);
