@@ -15,6 +15,8 @@ public sealed class GameHost : IDisposable
     private readonly World world = new();
     // Made once: a lambda over `world` here would allocate a delegate every frame.
     private readonly Action<Exception> reportQueued;
+    // Made once as well: the frame read-back handed to the end-of-frame captures.
+    private readonly Func<Rendering.Texture2D?> readFrame;
     private double lastFrameAt;
     private bool minimised;
     private bool disposed;
@@ -26,6 +28,7 @@ public sealed class GameHost : IDisposable
         this.backend = backend;
         this.clock = clock ?? new StopwatchClock();
         reportQueued = e => world.ReportException(e, null);
+        readFrame = backend.ReadFrame;
         if (World.HasCurrent)
             throw new InvalidOperationException("Another engine host is running; dispose it first.");
 
@@ -139,7 +142,7 @@ public sealed class GameHost : IDisposable
         backend.BeginFrame(ClearColor);
         try
         {
-            Rendering.FrameRenderer.Render(backend);
+            Rendering.FrameRenderer.Render((backend as Rendering.IRenderBackendSource)?.Renderer);
             Drawing?.Invoke(backend);
         }
         catch (Exception e)
@@ -148,7 +151,7 @@ public sealed class GameHost : IDisposable
         }
 
         world.Coroutines.RunEndOfFramePhase();
-        Rendering.ScreenCapture.Deliver(backend, reportQueued);
+        Rendering.ScreenCapture.Deliver(readFrame, reportQueued);
         backend.EndFrame(screenshotPath);
     }
 

@@ -68,6 +68,23 @@ public sealed class UpdateManagerTests : IDisposable
     }
 
     [Fact]
+    public void Both_codes_are_stored_in_one_save()
+    {
+        EngineGlobal.PublishCode5 = 4;
+        var manager = UpdateManager.Instance;
+        manager.SetVersion("1.0.0.1.0");
+        manager.SetVersion("1.0.2.15.3");
+
+        string Stored(string file) => JsonNode.Parse(File.ReadAllText(file))!.ToJsonString();
+        Assert.Contains("\"__ResCode__\":\"1.0.2.15.3\",\"__ScriptCode__\":\"1.0.2.15.3\"", Stored(StoredSettings.FilePath));
+        // The save before holds both old codes: two saves would have left one with the new resource code
+        // beside the old script code.
+        Assert.Contains("\"__ResCode__\":\"1.0.0.1.0\",\"__ScriptCode__\":\"1.0.0.1.0\"", Stored(StoredSettings.FilePath + ".bak"));
+        Assert.Equal(("1.0.2.15.3", 2, 15, 3, 4), (manager.ResVersionCode, manager.Code3, manager.Code4, manager.Code6, manager.Code5));
+        Assert.Equal(("1.0.2.15.3", 2, 15, 3, 4), (manager.ScriptVersionCode, manager.ScriptCode3, manager.ScriptCode4, manager.ScriptCode6, manager.ScriptCode5));
+    }
+
+    [Fact]
     public void File_lists_round_trip_and_read_any_layout_with_defaults()
     {
         var list = List(("a.lua", "0cc175b9c0f1b6a831c399e269772661", 1), ("ui/main.bundle", "92eb5ffee6ae2fec3ad71c777531578f", 2));
