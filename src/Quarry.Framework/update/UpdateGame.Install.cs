@@ -101,7 +101,8 @@ public partial class UpdateGame
         Log.Info("Delete");
         currStep = Step.None;
         var code = TargetCode();
-        StoreVersion(code);
+        // Both codes in one settings save: no stop can leave the two sides recorded at different versions.
+        UpdateManager.Instance.SetVersion(code);
         // Nothing of the new version can ask for what its lists mark delete.
         DeleteMarkedFiles();
         UpdateManager.DeleteInstallMarker();
@@ -110,12 +111,6 @@ public partial class UpdateGame
         currStep = Step.ReadyFinish;
     }
 
-    private static void StoreVersion(string code)
-    {
-        var manager = UpdateManager.Instance;
-        manager.SetResVersion(code);
-        manager.SetScripVersion(code);
-    }
 
     private static void DeleteMarkedFiles()
     {

@@ -62,7 +62,8 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         Assert.Equal(Seeded, KCompress.decompress_gz(bytes));
         Assert.Equal(bytes.Length, BitConverter.ToInt32(bytes, 4));
         Assert.Equal(254, bytes[9]);
-        Assert.Equal(["PUT /log_battle/aerror_log2/" + Path.GetFileName(stored) + " 200 " + bytes.Length], File.ReadAllLines(requests));
+        // The hot update may ask this server for its documents afterwards; the log goes up once.
+        Assert.Equal(["PUT /log_battle/aerror_log2/" + Path.GetFileName(stored) + " 200 " + bytes.Length], File.ReadAllLines(requests).Where(l => l.StartsWith("PUT ", StringComparison.Ordinal)));
         Assert.DoesNotContain("seeded error", File.ReadAllText(Data + KFileLogger.LogFileName), StringComparison.Ordinal);
     }
 
