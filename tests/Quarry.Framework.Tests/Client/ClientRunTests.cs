@@ -29,7 +29,7 @@ public sealed class ClientRunTests : IDisposable
         "INFO LuaStarter: loaded loginpanel",
     ];
 
-    private static void AssertInOrder(string[] lines, IEnumerable<string> expectedInOrder)
+    internal static void AssertInOrder(string[] lines, IEnumerable<string> expectedInOrder)
     {
         int at = -1;
         foreach (var expected in expectedInOrder)
