@@ -13,6 +13,9 @@ public partial class UpdateGame
     private void MessageBox(Step step)
     {
         currStep = Step.None;
+        // The run goes on under the box until it is confirmed, or its frames run out: either way it failed.
+        if (step != Step.DownNewPackage && Application.ExitCode == 0)
+            Application.ExitCode = 1;
         OpenMessageBox(step, shown =>
         {
             Log.Error("Error " + step);

@@ -54,6 +54,9 @@ public sealed class HotUpdateFaultTests : IDisposable
 
         Assert.Equal(ErrorText(error), rig.BoxText);
         Assert.Contains("Error " + (UpdateGame.Step)error, rig.Log);
+        // Unconfirmed, the run still ends with a failure code.
+        Assert.Equal(1, Application.ExitCode);
+        Assert.False(Application.QuitRequested);
         Assert.False(rig.Finished);
         Assert.DoesNotContain(rig.Log, l => l.StartsWith("Copy ", StringComparison.Ordinal));
         if (kind == "stall")
