@@ -29,6 +29,7 @@ public partial class UpdateGame
         var staged = StagedPath(unit.name!);
         Log.Info("Start Down " + path + " to " + staged);
         SetCounter(fileDownIndex + 1, count);
+        SetCounterShown(true);
         if (fileDownIndex == 0 && fileDownFailedCount == 0)
         {
             SetBar(0);

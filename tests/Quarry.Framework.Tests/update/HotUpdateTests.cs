@@ -58,6 +58,33 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void The_download_window_shows_each_station_the_file_counter_and_a_bar_that_only_grows()
+    {
+        rig.Install(1, V1);
+        rig.Publish(2, TestVersion.Files("v2", "main.lua", "texts", "ui/login"));
+        var update = rig.Start();
+        var seen = new List<(string State, string? Counter, float Bar)>();
+        rig.StepUntil(() =>
+        {
+            if (update.ui is { IsAlive: true } window)
+                seen.Add((window.updateState!.Text, window.updatePercentText!.SceneObject.ActiveSelf ? window.updatePercentText.Text : null, window.sliderImage!.Value));
+            return rig.Finished;
+        }, "the update");
+
+        // Window gone with the rest of the UI at the hand-back.
+        Assert.False(update.ui!.IsAlive);
+        var states = seen.Select(s => s.State).Distinct().ToList();
+        Assert.Equal(["检测网络...", "检测版本配置...", "检测版本...", "下载...", "拷贝...", "完成..."], states);
+        Assert.Equal(["1/3", "2/3", "3/3"], seen.Select(s => s.Counter).OfType<string>().Distinct());
+        Assert.All(seen.Where(s => s.State == "拷贝..."), s => Assert.Null(s.Counter));
+        var bars = seen.SkipWhile(s => s.State != "下载...").TakeWhile(s => s.State != "完成...").Select(s => s.Bar).ToList();
+        Assert.All(bars.Zip(bars.Skip(1)), p => Assert.True(p.Second >= p.First, $"the bar went back from {p.First} to {p.Second}"));
+        // Downloading fills three quarters by bytes, installing the rest by files.
+        Assert.Equal(0.75f, seen.Where(s => s.State == "下载...").Max(s => s.Bar), 3);
+        Assert.Equal(1f, seen[^1].Bar);
+    }
+
+    [Fact]
     public void With_the_versions_equal_nothing_is_fetched_and_the_update_hands_back_after_two_seconds()
     {
         rig.Install(1, V1);
