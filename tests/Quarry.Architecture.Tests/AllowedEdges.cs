@@ -33,14 +33,14 @@ public static class AllowedEdges
         new("Backends", "(root)", "the headless backend is handed the clear colour"),
         new("Backends", "Audio", "the null audio device consumes the mixer at the device's rate"),
         new("Backends", "Hosting", "the headless backend is a platform backend of the host"),
-        new("Backends", "Input", "the headless backend's input is what tests inject"),
+        new("Backends", "InputSystem", "the headless backend's input is what tests inject"),
         new("Backends", "Logging", "the headless backend says in the log that it writes no screenshot"),
         new("Backends", "Rendering", "the headless backend answers frame read-backs, with no pixels"),
 
         new("Coroutines", "Objects", "coroutines belong to a behaviour and stop with it"),
         new("Coroutines", "Timing", "waits for seconds read the game clock"),
 
-        new("EventSystems", "Input", "the standalone input module reads mouse, touch and keys"),
+        new("EventSystems", "InputSystem", "the standalone input module reads mouse, touch and keys"),
         new("EventSystems", "Logging", "a handler that throws is logged and the event goes on"),
         new("EventSystems", "Objects", "event systems, modules and raycasters are behaviours; events go to scene objects"),
         new("EventSystems", "Rendering", "raycasts and pointer data carry the camera that sees the pointer"),
@@ -51,7 +51,7 @@ public static class AllowedEdges
         new("Hosting", "Assets", "the host resets the loaded bundles and resources when it starts"),
         new("Hosting", "Audio", "the host opens the audio device, advances the output each frame and closes it at the end"),
         new("Hosting", "Coroutines", "the host runs the coroutine phases of each frame"),
-        new("Hosting", "Input", "the host starts each frame's input from the backend's source"),
+        new("Hosting", "InputSystem", "the host starts each frame's input from the backend's source"),
         new("Hosting", "Logging", "the host logs what behaviours throw"),
         new("Hosting", "Objects", "the host runs the behaviours' lifecycle"),
         new("Hosting", "Platform", "the host sets up the application, screen and device and saves stored settings at quit"),
@@ -73,7 +73,7 @@ public static class AllowedEdges
 
         new("Rendering", "(root)", "draw lists carry colours"),
         new("Rendering", "Assets", "the rendering asset readers are registered with the bundle and resource loaders"),
-        new("Rendering", "Input", "the overlay pass turns the frame's mouse input into GUI events"),
+        new("Rendering", "InputSystem", "the overlay pass turns the frame's mouse input into GUI events"),
         new("Rendering", "Logging", "the overlay pass logs what its handlers throw"),
         new("Rendering", "Objects", "cameras and renderers are behaviours of scene objects"),
         new("Rendering", "Platform", "cameras and the frame renderer read the screen size"),
@@ -95,7 +95,7 @@ public static class AllowedEdges
         new("Testing", "(root)", "the test host waits for the main-thread work other threads queue"),
         new("Testing", "Backends", "the test host runs on the headless backend"),
         new("Testing", "Hosting", "the test host is a game host stepped frame by frame"),
-        new("Testing", "Input", "the test host injects input"),
+        new("Testing", "InputSystem", "the test host injects input"),
         new("Testing", "Logging", "the log capture is a log sink"),
         new("Testing", "Platform", "the test host chooses the emulated platform"),
         new("Testing", "Timing", "the test host drives a manual clock"),
@@ -114,7 +114,7 @@ public static class AllowedEdges
 
         new("UI", "(root)", "graphics carry colours"),
         new("UI", "EventSystems", "widgets handle pointer, drag, scroll and select events; the graphic raycaster is a raycaster"),
-        new("UI", "Input", "the input field reads typed characters and keys"),
+        new("UI", "InputSystem", "the input field reads typed characters and keys"),
         new("UI", "Logging", "labels and UI events log what goes wrong"),
         new("UI", "Objects", "widgets are components of scene objects"),
         new("UI", "Physics", "the graphic raycaster lets colliders in front of the canvas block its hits"),
@@ -187,6 +187,8 @@ public static class AllowedEdges
         new("(root)", "Game", "the command line starts the game server"),
         new("(root)", "Storage", "the command line starts the object-storage server"),
         new("Game", "(generated)", "the game server speaks the messages generated from game/proto"),
+        new("Game", "(root)", "its synchronous start and stop are bounded by the servers' shared wait"),
+        new("Storage", "(root)", "its synchronous start and stop are bounded by the servers' shared wait"),
     ];
 
     /// <summary>Assemblies with one folder: any folder added to them needs rows.</summary>

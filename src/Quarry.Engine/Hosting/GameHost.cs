@@ -21,6 +21,9 @@ public sealed class GameHost : IDisposable
     private bool minimised;
     private bool disposed;
 
+    /// <param name="options">Window, data directories, platform and frame settings.</param>
+    /// <param name="backend">The window (or none) that events, input and pixels come from.</param>
+    /// <param name="clock">Real time by default; tests pass a manual clock.</param>
     /// <param name="audio">The sound device; none runs the null device, and so does one that cannot open (with a warning).</param>
     public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null, Audio.IAudioDevice? audio = null)
     {
@@ -44,7 +47,7 @@ public sealed class GameHost : IDisposable
         AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
-        Input.Input.State = new Input.InputState();
+        InputSystem.Input.State = new InputSystem.InputState();
         try
         {
             backend.Open(options);
@@ -65,9 +68,6 @@ public sealed class GameHost : IDisposable
     public HostOptions Options { get; }
 
     public IPlatformBackend Backend => backend;
-
-    /// <summary>Raised between the start and end of drawing each frame; renderers draw here.</summary>
-    public static event Action<IPlatformBackend>? Drawing;
 
     /// <summary>Colour the frame is cleared to before drawing.</summary>
     public Color ClearColor { get; set; } = new(0.11f, 0.12f, 0.16f, 1f);
@@ -125,7 +125,7 @@ public sealed class GameHost : IDisposable
         Time.GameTimeDouble += scaled;
 
         HandleEvents(backend.PollEvents());
-        Input.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
+        InputSystem.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
         MainThread.Drain(reportQueued);
         SceneManager.ProcessOperations();
         world.RunPendingStarts();
@@ -143,7 +143,6 @@ public sealed class GameHost : IDisposable
         try
         {
             Rendering.FrameRenderer.Render((backend as Rendering.IRenderBackendSource)?.Renderer);
-            Drawing?.Invoke(backend);
         }
         catch (Exception e)
         {

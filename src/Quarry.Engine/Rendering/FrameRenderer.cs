@@ -98,7 +98,7 @@ public static class FrameRenderer
     {
         if (OverlayPass == null)
             return;
-        var input = Input.Input.State;
+        var input = InputSystem.Input.State;
         var mouse = new Vector2(input.MousePosition.X, height - input.MousePosition.Y);
         var delta = new Vector2(input.MouseDelta.X, -input.MouseDelta.Y);
         for (var b = 0; b < 3; b++)

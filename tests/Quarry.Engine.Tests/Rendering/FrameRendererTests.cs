@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
-using Quarry.Engine.Testing;
 using Quarry.Engine.Tests.UI;
 using Quarry.Engine.UI;
 

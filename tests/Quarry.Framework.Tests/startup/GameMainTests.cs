@@ -1,7 +1,7 @@
 using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
+using Quarry.Framework.Tests.assets;
 
 namespace Quarry.Framework.Tests.startup;
 
