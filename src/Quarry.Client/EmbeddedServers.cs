@@ -79,7 +79,7 @@ internal sealed class EmbeddedServers : IDisposable
             // A copy: what the run changes on its server must not change what the next run is served.
             if (Directory.Exists(PublishedDir))
             {
-                var files = server.Store.ImportAsync(PublishedDir).GetAwaiter().GetResult();
+                var files = Quarry.Engine.BlockingWait.Result(server.Store.ImportAsync(PublishedDir), TimeSpan.FromMinutes(2), "the import of the published content version");
                 Quarry.Engine.Logging.Log.Info($"Storage server: serving the build's content version ({files} files)");
             }
             else

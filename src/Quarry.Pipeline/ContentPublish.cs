@@ -35,6 +35,11 @@ public static class ContentPublish
     /// <param name="BasePath">Where the version's lists and files are, from the root.</param>
     /// <param name="VersionDocument">The version document's path from the root.</param>
     /// <param name="ConfigDocument">The configuration-source document's path from the root.</param>
+    /// <param name="Scripts">Files on the script side.</param>
+    /// <param name="BundleFiles">Files on the bundle side.</param>
+    /// <param name="Deleted">Units the lists mark delete.</param>
+    /// <param name="Written">Files written because their bytes changed.</param>
+    /// <param name="Unchanged">Files left as they were.</param>
     public sealed record Result(string Version, string VersionCode, string BasePath, string VersionDocument, string ConfigDocument,
         int Scripts, int BundleFiles, int Deleted, int Written, int Unchanged);
 

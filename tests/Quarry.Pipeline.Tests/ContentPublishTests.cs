@@ -42,7 +42,7 @@ public sealed class ContentPublishTests : IDisposable
         return document.RootElement.Clone();
     }
 
-    private static IEnumerable<(string, string, int, bool)> Units(UpdateManager.UpdateFileList list) => list.UpdateList.Select(u => (u.name!, u.hash!, u.size, u.delete));
+    private static IEnumerable<(string, string, long, bool)> Units(UpdateManager.UpdateFileList list) => list.UpdateList.Select(u => (u.name!, u.hash!, u.size, u.delete));
 
     [Fact]
     public void A_version_holds_what_install_device_installs_with_its_lists_and_both_documents()

@@ -73,7 +73,7 @@ public partial class UpdateGame
         var resolve = Task.Run(() => Dns.GetHostAddresses(host));
         while (!resolve.IsCompleted)
             yield return null;
-        var address = resolve.IsCompletedSuccessfully ? resolve.GetAwaiter().GetResult().FirstOrDefault(a => a.ToString().Contains('.')) : null;
+        var address = resolve.IsCompletedSuccessfully ? BlockingWait.Result(resolve, TimeSpan.Zero, "the name resolution of " + host).FirstOrDefault(a => a.ToString().Contains('.')) : null;
         if (address == null)
         {
             report(false);

@@ -1,6 +1,7 @@
 using System.Net;
 using System.Text;
 using Quarry.DevServer.Storage;
+using Quarry.Framework.Tests.update;
 
 namespace Quarry.Framework.Tests.DevServer;
 

@@ -1,5 +1,3 @@
-using Quarry.Engine;
-
 namespace Quarry.Framework.Tests.update;
 
 /// <summary>The hot update against a real storage server: what a content update fetches, installs and commits, and how a stop part-way resumes.</summary>
