@@ -10,8 +10,10 @@ public partial class UpdateGame
     public const string ScriptUpdateFileName = "UpdateFile_Script.txt";
 
     /// <summary>The update's base path on the server: "update" filled with the channel, the six-part version and the platform.</summary>
-    internal string BasePath() => string.Format(CultureInfo.InvariantCulture, newUpdate ?? "",
-        UpdateManager.Instance.Code5 < 0 ? EngineGlobal.PublishCode5 : UpdateManager.Instance.Code5, newVersion + "." + newResVersion2, EngineGlobal.GetPlatformName());
+    internal string BasePath() => string.Format(CultureInfo.InvariantCulture, newUpdate ?? "", Channel(), newVersion + "." + newResVersion2, EngineGlobal.GetPlatformName());
+
+    /// <summary>This build's channel number: the installed one, or the build's own while nothing is installed.</summary>
+    private static int Channel() => UpdateManager.Instance.Code5 < 0 ? EngineGlobal.PublishCode5 : UpdateManager.Instance.Code5;
 
     private void CheckLocalFile()
     {

@@ -102,8 +102,7 @@ public partial class UpdateGame
             return;
         }
 
-        var channel = (UpdateManager.Instance.Code5 < 0 ? EngineGlobal.PublishCode5 : UpdateManager.Instance.Code5).ToString(CultureInfo.InvariantCulture);
-        var path = DownUrl.Replace("{0}", channel, StringComparison.Ordinal);
+        var path = DownUrl.Replace("{0}", Channel().ToString(CultureInfo.InvariantCulture), StringComparison.Ordinal);
         SetBar(0);
         KFileUtil.DownloadFile("http://" + EngineGlobal.resHost + path, SignedGet(EngineGlobal.resHost, path, EngineGlobal.secretId, EngineGlobal.secretKey), PackagePath,
             (received, total) => SetBar(total > 0 ? (float)((double)received / total) : 0),

@@ -113,16 +113,18 @@ internal sealed class HotUpdateRig : IDisposable
     public void StepUntil(Func<bool> condition, string what, double timeoutSeconds = 60)
     {
         var host = Host ?? throw new InvalidOperationException("not started");
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition())
+        var looked = false;
+        Wait.Until(condition, what, TimeSpan.FromSeconds(timeoutSeconds), poll: () =>
         {
-            if (watch.Elapsed.TotalSeconds > timeoutSeconds)
-                throw new TimeoutException($"Gave up after {timeoutSeconds} s waiting for {what}; the log:\n{string.Join('\n', Log)}");
-            host.Step();
-            Frames++;
-            if (!condition())
-                Thread.Sleep(1);
-        }
+            // The first look is before any frame: a condition that already holds steps nothing.
+            if (looked)
+            {
+                host.Step();
+                Frames++;
+            }
+
+            looked = true;
+        }, detail: () => "the log:\n" + string.Join('\n', Log));
     }
 
     /// <summary>Runs until the update has handed back or shows a message box, or the app asked to quit.</summary>
