@@ -1,5 +1,6 @@
 -- Entry of the sample game: native modules and the per-frame events, then the game's own loop.
 local GameNet = require "GameNet"
+local GameWorld = require "GameWorld"
 
 local frames = 0
 
@@ -74,6 +75,7 @@ function Main(gameMain)
   Log.Info("LuaStarter: Main running")
   loadLoginPanel()
   startMusic()
+  GameWorld.Start()
   GameNet.Start()
 end
 

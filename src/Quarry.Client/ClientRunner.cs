@@ -83,6 +83,7 @@ public static class ClientRunner
         EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
         Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
         ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
+        using var restarts = options.RestartAfter is { } after ? RestartDriver.Start(after, options.Restarts) : null;
         ClientBoot.Boot(options.Scene);
         return host.Run();
     }
