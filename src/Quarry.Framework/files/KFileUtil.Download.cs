@@ -9,7 +9,7 @@ public static partial class KFileUtil
     /// Longest wait in milliseconds for the response headers and for each read of a download's body
     /// before it fails; a stalled server must not hold a worker thread forever.
     /// </summary>
-    public static int DownloadReadTimeout = 100000;
+    public static int DownloadReadTimeout = 10000;
 
     /// <summary>Background GET of <paramref name="url"/> into <paramref name="dest"/>, sent as a form request.</summary>
     public static void DownloadFile(string url, string dest, Action<long, long>? OnProgress, Action<string?>? OnFinished)
