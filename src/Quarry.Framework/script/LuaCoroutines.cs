@@ -93,9 +93,9 @@ internal sealed unsafe class LuaCoroutines
         var L = state.Handle;
         var top = lua_gettop(L);
         state.PushCompiled(L, Source, "=coroutines");
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("start", LuaMemberKind.Method, &Start, 1, false));
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("stop", LuaMemberKind.Method, &Stop, 1, false));
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("waitfor", LuaMemberKind.Method, &CheckOperation, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("start", LuaMemberKind.Method, &Start, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("stop", LuaMemberKind.Method, &Stop, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("waitfor", LuaMemberKind.Method, &CheckOperation, 1, false));
         lua_pushlightuserdata(L, marker);
         if (LuaNative.PCall(L, 4, 0, 0) != LUA_OK)
         {

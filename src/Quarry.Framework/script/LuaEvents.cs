@@ -108,7 +108,7 @@ internal sealed unsafe class LuaEvents
         var L = state.Handle;
         var top = lua_gettop(L);
         state.PushCompiled(L, Source, "=LuaEvents");
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("report", LuaMemberKind.Method, &Report, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("report", LuaMemberKind.Method, &Report, 1, false));
         if (LuaNative.PCall(L, 1, 4, 0) != LUA_OK)
         {
             var message = ToStringRaw(L, -1);

@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState
         end
         function dofile(name)
           local f, err = loadraw(name)
-          if f == nil then error(err, 2) end
+          if f == nil then error(err, 0) end
           return f()
         end
         """;
@@ -34,8 +34,8 @@ public sealed unsafe partial class LuaState
     private void InstallLoader()
     {
         PushCompiled(main, LoaderSetup, "=loader");
-        LuaTypeRegistry.PushStub(this, main, new LuaMember("searcher", LuaMemberKind.Method, &SearchModule, -1, true));
-        LuaTypeRegistry.PushStub(this, main, new LuaMember("loadfile", LuaMemberKind.Method, &LoadFileRaw, -1, true));
+        LuaTypeRegistry.PushFunction(this, main, new LuaMember("searcher", LuaMemberKind.Method, &SearchModule, -1, true));
+        LuaTypeRegistry.PushFunction(this, main, new LuaMember("loadfile", LuaMemberKind.Method, &LoadFileRaw, -1, true));
         if (LuaNative.PCall(main, 2, 0, 0) != LUA_OK)
             throw new InvalidOperationException("Lua loader setup failed: " + ToStringRaw(main, -1));
     }

@@ -30,6 +30,22 @@ public sealed unsafe partial class LuaState : IDisposable
     private readonly int objectCacheRef;
     private readonly int configRef;
 
+    // The message handler of every call from managed code: the message (any error object, through its
+    // __tostring) and one traceback. An error that crossed managed code on its way out already carries the
+    // traceback of the place it was raised, the deepest and most complete one: it gets no second one.
+    private const string TracebackSource = """
+        local traceback, tostring, type, pcall, find = debug.traceback, tostring, type, pcall, string.find
+        return function(m)
+          if type(m) ~= "string" and type(m) ~= "number" then
+            local ok, text = pcall(tostring, m)
+            m = ok and type(text) == "string" and text or "(error object is a " .. type(m) .. " value)"
+          elseif find(m, "\nstack traceback:\n", 1, true) then
+            return m
+          end
+          return traceback(m, 2)
+        end
+        """;
+
     /// <summary>Creates a state with the standard libraries, the binding and the compatibility layer.</summary>
     public LuaState()
     {
@@ -56,8 +72,8 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setfield(main, -2, "indexError");
         configRef = luaL_ref(main, LUA_REGISTRYINDEX);
 
-        if (lua.LoadString("local tb = debug.traceback return function(m) return tb(tostring(m), 2) end", "=traceback") != LuaStatus.OK
-            || PCall(main, 0, 1, 0) != LUA_OK)
+        LuaErrors.Install(main);
+        if (lua.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || PCall(main, 0, 1, 0) != LUA_OK)
             throw new InvalidOperationException("Lua traceback handler failed: " + ToStringRaw(main, -1));
         tracebackRef = luaL_ref(main, LUA_REGISTRYINDEX);
 

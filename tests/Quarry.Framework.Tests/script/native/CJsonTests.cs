@@ -32,7 +32,7 @@ public class CJsonTests
     [InlineData("cjson.encode(coroutine.create(print))", "Cannot serialise thread: type not supported")]
     [InlineData("cjson.encode(0/0)", "Cannot serialise number: must not be NaN or Inf")]
     [InlineData("cjson.encode({math.huge})", "Cannot serialise number: must not be NaN or Inf")]
-    [InlineData("cjson.encode({[true] = 1})", "Cannot serialise table: table key must be a number or string")]
+    [InlineData("cjson.encode({[true] = 1})", "Cannot serialise boolean: table key must be a number or string")]
     [InlineData("cjson.encode({[1] = 1, [20] = 2})", "Cannot serialise table: excessively sparse array")]
     [InlineData("local t = {}; t[1] = t; cjson.encode(t)", "Cannot serialise, excessive nesting (1001)")]
     [InlineData("cjson.encode()", "bad argument #1 to 'encode' (expected 1 argument)")]
