@@ -4,10 +4,13 @@ using static Quarry.Framework.LuaNative;
 namespace Quarry.Framework;
 
 // getfenv and setfenv. A function's environment is its _ENV upvalue in 5.4; setting one gives the function
-// an upvalue of its own, so the other functions of its chunk keep theirs, as 5.1 environments behave.
+// an upvalue of its own, so the other functions of its chunk keep theirs, as 5.1 environments behave. A
+// function that names no global has no such upvalue: what setfenv gives it is kept beside it (it cannot
+// read it, but getfenv gives it back).
 internal static unsafe partial class LuaCompat51
 {
     private const string EnvMakerKey = "Quarry.envmaker";
+    private const string SideEnvKey = "Quarry.fenv";
     private const string EnvMakerSource = "local env = ... return function() return env end";
 
     private static readonly LuaFunction getfenv = LuaSafe.Wrap(GetFenv);
@@ -17,12 +20,20 @@ internal static unsafe partial class LuaCompat51
     private static int GetFenv(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
-        if (!PushTarget(lua, "getfenv", optionalLevel: true) || lua.IsCFunction(-1) || EnvSlot(state, -1) is not { } slot)
+        if (!PushTarget(lua, "getfenv", optionalLevel: true) || lua.IsCFunction(-1))
         {
             lua_rawgeti(state, LUA_REGISTRYINDEX, 2); // LUA_RIDX_GLOBALS: the thread's environment
             return 1;
         }
-        lua_getupvalue(state, -1, slot);
+        if (EnvSlot(state, -1) is { } slot)
+        {
+            lua_getupvalue(state, -1, slot);
+            return 1;
+        }
+        PushSideEnvs(state);
+        lua_pushvalue(state, -2);
+        if (lua_rawget(state, -2) == LUA_TNIL)
+            lua_rawgeti(state, LUA_REGISTRYINDEX, 2);
         return 1;
     }
 
@@ -63,17 +74,25 @@ internal static unsafe partial class LuaCompat51
             throw LuaArgs.Bad(1, name, "level must be non-negative");
         if (level == 0)
             return false;
-        // Level 0 is this function itself; a C function keeps its caller's frame even in a tail call.
-        var ar = stackalloc byte[DebugRecordSize];
-        if (level > int.MaxValue || lua_getstack(lua.Handle, (int)level, ar) == 0)
-            throw LuaArgs.Bad(1, name, "invalid level");
-        var what = stackalloc byte[] { (byte)'f', 0 };
-        lua_getinfo(lua.Handle, what, ar);
-        return true;
+        // Levels count as in 5.1, where a function that ended in a tail call leaves a level of its own
+        // above the function it called (it has no environment any more). Level 0 is this function itself;
+        // a C function keeps its caller's frame even when it was called in a tail position.
+        var ar = new LuaDebug();
+        var counted = 0L;
+        for (var frame = 1; ; frame++)
+        {
+            if (lua.GetStack(frame, ref ar) == 0)
+                throw LuaArgs.Bad(1, name, "invalid level");
+            if (++counted == level)
+            {
+                lua.GetInfo("f", ref ar);
+                return true;
+            }
+            lua.GetInfo("t", ref ar);
+            if (ar.IsTailCall && ++counted == level)
+                throw new NativeModuleException($"no function environment for tail call at level {level}");
+        }
     }
-
-    // Room for the C API's lua_Debug record (about 150 bytes on 64-bit platforms).
-    private const int DebugRecordSize = 512;
 
     /// <summary>The index of the _ENV upvalue of the Lua function at <paramref name="fn"/>, or null.</summary>
     private static int? EnvSlot(IntPtr L, int fn)
@@ -96,7 +115,14 @@ internal static unsafe partial class LuaCompat51
         fn = lua_absindex(L, fn);
         env = lua_absindex(L, env);
         if (EnvSlot(L, fn) is not { } slot)
+        {
+            PushSideEnvs(L);
+            lua_pushvalue(L, fn);
+            lua_pushvalue(L, env);
+            lua_rawset(L, -3);
+            Pop(L, 1);
             return;
+        }
         if (LuaNative.lua_getfield(L, LUA_REGISTRYINDEX, EnvMakerKey) != LUA_TFUNCTION)
         {
             Pop(L, 1);
@@ -114,5 +140,20 @@ internal static unsafe partial class LuaCompat51
         }
         lua_upvaluejoin(L, fn, slot, -1, 1);
         Pop(L, 1);
+    }
+
+    /// <summary>Pushes the weak table of the environments given to functions that have no _ENV upvalue.</summary>
+    private static void PushSideEnvs(IntPtr L)
+    {
+        if (LuaNative.lua_getfield(L, LUA_REGISTRYINDEX, SideEnvKey) == LUA_TTABLE)
+            return;
+        Pop(L, 1);
+        lua_createtable(L, 0, 0);
+        lua_createtable(L, 0, 1);
+        PushString(L, "k");
+        LuaNative.lua_setfield(L, -2, "__mode");
+        lua_setmetatable(L, -2);
+        lua_pushvalue(L, -1);
+        LuaNative.lua_setfield(L, LUA_REGISTRYINDEX, SideEnvKey);
     }
 }

@@ -13,7 +13,7 @@ internal static unsafe partial class LuaCompat51
 {
     private const string Source = """
         local fail, native = ...
-        local type, select, next, rawget, rawlen, load = type, select, next, rawget, rawlen, load
+        local type, select, next, rawget, rawlen = type, select, next, rawget, rawlen
         local getmetatable, setmetatable = debug.getmetatable, debug.setmetatable
         local getinfo, getupvalue, upvaluejoin = debug.getinfo, debug.getupvalue, debug.upvaluejoin
 
@@ -27,15 +27,6 @@ internal static unsafe partial class LuaCompat51
         for name, f in next, native.table do table[name] = f end
         for name, f in next, native.math do math[name] = f end
         string.gfind = string.gmatch
-
-        function loadstring(...)
-          local s, chunkname = ...
-          local t = type(s)
-          if t ~= "string" and t ~= "number" then bad(1, "loadstring", "string", ...) end
-          t = type(chunkname)
-          if chunkname ~= nil and t ~= "string" and t ~= "number" then bad(2, "loadstring", "string", ...) end
-          return load(s, chunkname or s)
-        end
 
         function table.foreach(...)
           local t, f = ...
@@ -102,6 +93,7 @@ internal static unsafe partial class LuaCompat51
         lua.CreateTable(0, 3);
         LuaSafe.SetField(lua, -1, "getfenv", getfenv);
         LuaSafe.SetField(lua, -1, "setfenv", setfenv);
+        LuaSafe.SetField(lua, -1, "loadstring", loadstring);
         // PERF: unpack forwards varargs in hot code; it is a direct native entry, not a delegate.
         lua_pushcclosure(L, &Unpack, 0);
         LuaNative.lua_setfield(L, -2, "unpack");

@@ -44,9 +44,15 @@ public sealed unsafe partial class LuaState
     private static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     /// <summary>Compiles <paramref name="bytes"/> as chunk <paramref name="chunkName"/>; pushes the function or the message.</summary>
-    internal static bool Compile(IntPtr L, byte[] bytes, string chunkName)
+    internal static bool Compile(IntPtr L, byte[] bytes, string chunkName) =>
+        Compile(L, bytes, System.Text.Encoding.UTF8.GetBytes(chunkName));
+
+    /// <summary>Compiles <paramref name="bytes"/> under a chunk name given as bytes (cut at a zero byte, as C reads it).</summary>
+    internal static bool Compile(IntPtr L, byte[] bytes, ReadOnlySpan<byte> chunkName)
     {
-        var nameBytes = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        var end = chunkName.IndexOf((byte)0);
+        var nameBytes = new byte[(end < 0 ? chunkName.Length : end) + 1];
+        chunkName[..(nameBytes.Length - 1)].CopyTo(nameBytes);
         fixed (byte* b = bytes)
         fixed (byte* n = nameBytes)
             return luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null) == LUA_OK;

@@ -22,7 +22,7 @@ internal static unsafe class CJsonModule
     private static readonly LuaFunction sparseArray = LuaSafe.Wrap(EncodeSparseArray);
     private static readonly LuaFunction encodeMaxDepth = LuaSafe.Wrap(s => Integer(s, "encode_max_depth", c => &c->EncodeMaxDepth, 1, int.MaxValue));
     private static readonly LuaFunction decodeMaxDepth = LuaSafe.Wrap(s => Integer(s, "decode_max_depth", c => &c->DecodeMaxDepth, 1, int.MaxValue));
-    private static readonly LuaFunction precision = LuaSafe.Wrap(s => Integer(s, "encode_number_precision", c => &c->NumberPrecision, 1, 16));
+    private static readonly LuaFunction precision = LuaSafe.Wrap(s => Integer(s, "encode_number_precision", c => &c->NumberPrecision, 1, 14));
     private static readonly LuaFunction keepBuffer = LuaSafe.Wrap(s => Switch(s, "encode_keep_buffer", c => &c->KeepBuffer));
     private static readonly LuaFunction encodeInvalid = LuaSafe.Wrap(EncodeInvalidNumbers);
     private static readonly LuaFunction decodeInvalid = LuaSafe.Wrap(s => Switch(s, "decode_invalid_numbers", c => &c->DecodeInvalidNumbers));
@@ -231,12 +231,13 @@ internal static unsafe class CJsonModule
         };
     }
 
-    // An integer setting is read as 5.1 reads integers (truncated), then checked against its range.
+    // An integer setting is read as 5.1 reads integers (truncated), then checked against its range. The C
+    // module reports a value out of range as argument #1 whichever argument it was; so do we.
     private static int Range(Lua lua, int index, string name, int min, int max)
     {
         var value = LuaArgs.Truncated(lua, index, name);
         if (value < min || value > max)
-            throw LuaArgs.Bad(index, name, $"expected integer between {min} and {max}");
+            throw LuaArgs.Bad(1, name, $"expected integer between {min} and {max}");
         return (int)value;
     }
 }

@@ -44,7 +44,7 @@ public class CJsonTests
     [InlineData("cjson.decode('{\"a\":1 \"b\"}')", "Expected comma or object end but found T_STRING at character 8")]
     [InlineData("cjson.decode('[1 2]')", "Expected comma or array end but found T_NUMBER at character 4")]
     [InlineData("cjson.decode('x')", "Expected value but found invalid token at character 1")]
-    [InlineData("cjson.decode('\"abc')", "Expected value but found unexpected end of string at character 1")]
+    [InlineData("cjson.decode('\"abc')", "Expected value but found unexpected end of string at character 5")]
     [InlineData("cjson.decode('\"a\\\\qb\"')", "Expected value but found invalid escape code at character 3")]
     [InlineData("cjson.decode('[1] 2')", "Expected the end but found T_NUMBER at character 5")]
     [InlineData("cjson.decode('-')", "Expected value but found invalid number at character 1")]
