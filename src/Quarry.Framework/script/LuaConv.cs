@@ -412,10 +412,12 @@ public static unsafe class LuaConv
     /// </summary>
     public static int Error(IntPtr L, Exception e, string member)
     {
-        var message = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        var message = e.Message;
         if (e is LuaArgumentException)
             message = System.Text.RegularExpressions.Regex.Replace(message, @"^bad (argument #\d+|self) ", "bad $1 to '" + member + "' ");
-        return LuaErrors.Raise(L, message, rename: false);
+        return LuaErrors.Raise(L, message, rename: false, positioned: e is LuaScriptException);
     }
 }
 

@@ -181,8 +181,11 @@ internal sealed unsafe class LuaCoroutines
     }
 
     /// <summary>One script coroutine as the engine runs it: each step resumes the Lua thread once.</summary>
-    private sealed class Running(LuaCoroutines host, IntPtr thread, int reference) : System.Collections.IEnumerator
+    private sealed class Running(LuaCoroutines owner, IntPtr thread, int reference) : System.Collections.IEnumerator
     {
+        // Dropped when the state goes, so that a wait the engine still holds keeps nothing of the state alive.
+        private LuaCoroutines? host = owner;
+        private LuaFunctionRef? condition;
         private object? current;
         private int framesLeft;
         private bool resuming;
@@ -196,7 +199,7 @@ internal sealed unsafe class LuaCoroutines
 
         public bool MoveNext()
         {
-            if (Finished)
+            if (Finished || host is null)
                 return false;
             var state = host.state;
             if (stopRequested || state.IsRetired)
@@ -229,7 +232,8 @@ internal sealed unsafe class LuaCoroutines
                 }
                 else if (status != LUA_OK)
                 {
-                    failure = Traceback(main, thread, ToStringRaw(thread, -1) ?? "error object is not a string");
+                    var text = state.PopErrorText(thread);
+                    failure = text.Contains("\nstack traceback:\n", StringComparison.Ordinal) ? text : Traceback(main, thread, text);
                     lua_closethread(thread, main);
                 }
                 else
@@ -269,8 +273,8 @@ internal sealed unsafe class LuaCoroutines
                 case WaitOperation:
                     if (lua_type(thread, arg) == LUA_TFUNCTION)
                     {
-                        var predicate = new LuaFunctionRef(state, thread, arg);
-                        current = new WaitUntil(() => Ready(predicate));
+                        condition = new LuaFunctionRef(state, thread, arg);
+                        current = new WaitUntil(Ready);
                     }
                     else
                     {
@@ -280,9 +284,9 @@ internal sealed unsafe class LuaCoroutines
             }
         }
 
-        private bool Ready(LuaFunctionRef predicate)
+        private bool Ready()
         {
-            if (stopRequested || host.state.IsRetired)
+            if (stopRequested || host is null || host.state.IsRetired || condition is not { } predicate)
                 return true;
             try
             {
@@ -307,15 +311,28 @@ internal sealed unsafe class LuaCoroutines
                 Engine.Owner.StopCoroutine(Engine);
         }
 
-        /// <summary>Forgets the coroutine when its state goes: it never resumes, and the engine drops it at its next step.</summary>
-        public void Abandon() => Finished = true;
+        /// <summary>
+        /// Forgets the coroutine when its state goes: it never resumes, the engine stops it now rather than
+        /// when its wait would have ended, and it lets go of the state.
+        /// </summary>
+        public void Abandon()
+        {
+            Finished = true;
+            host = null;
+            condition = null;
+            current = null;
+            if (Engine != null && EngineObject.Exists(Engine.Owner))
+                Engine.Owner.StopCoroutine(Engine);
+            Engine = null;
+        }
 
         private void Finish()
         {
-            if (Finished)
+            if (Finished || host is null)
                 return;
             Finished = true;
             host.running.Remove(thread);
+            condition = null;
             if (!host.state.IsClosed)
                 luaL_unref(host.state.Handle, LUA_REGISTRYINDEX, reference);
         }

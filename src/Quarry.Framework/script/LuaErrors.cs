@@ -64,7 +64,8 @@ internal static unsafe class LuaErrors
               return "bad argument #" .. n .. " to '" .. name .. "'"
             end, 1)
           end
-          error(message, at(3))
+          -- An error that came out of a nested call into Lua has its position (and traceback) already.
+          error(message, carrier[3] and 0 or at(3))
         end
         -- For the binding's own Lua code: raises at the script line that called it.
         local function fail(message)
@@ -110,9 +111,10 @@ internal static unsafe class LuaErrors
     /// <summary>
     /// Makes the managed function running on <paramref name="L"/> raise <paramref name="message"/> once it
     /// returns: clears its stack, leaves the carrier there, and gives the result count to return (0).
-    /// With <paramref name="rename"/>, a "bad argument #n to 'f'" message names the function as it was called.
+    /// With <paramref name="rename"/>, a "bad argument #n to 'f'" message names the function as it was called;
+    /// with <paramref name="positioned"/> (a script error passed on from a nested call) no position is added.
     /// </summary>
-    public static int Raise(IntPtr L, string message, bool rename)
+    public static int Raise(IntPtr L, string message, bool rename, bool positioned = false)
     {
         lua_settop(L, 0);
         if (LuaNative.lua_getfield(L, LUA_REGISTRYINDEX, MetatableKey) != LUA_TTABLE)
@@ -122,11 +124,13 @@ internal static unsafe class LuaErrors
             Install(L);
             LuaNative.lua_getfield(L, LUA_REGISTRYINDEX, MetatableKey);
         }
-        lua_createtable(L, 2, 0);
+        lua_createtable(L, 3, 0);
         PushString(L, message);
         lua_rawseti(L, -2, 1);
         lua_pushboolean(L, rename ? 1 : 0);
         lua_rawseti(L, -2, 2);
+        lua_pushboolean(L, positioned ? 1 : 0);
+        lua_rawseti(L, -2, 3);
         lua_rotate(L, -2, 1);
         lua_setmetatable(L, -2);
         lua_toclose(L, -1);

@@ -66,6 +66,7 @@ internal static unsafe class LuaNative
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
     [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
     [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, void* ar);
     [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, void* ar);
     [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);

@@ -25,6 +25,10 @@ public static class LuaSafe
             {
                 return function(state);
             }
+            catch (LuaScriptException e)
+            {
+                return LuaErrors.Raise(state, e.Message, rename: false, positioned: true);
+            }
             catch (Exception e)
             {
                 return PushError(state, e.Message);
