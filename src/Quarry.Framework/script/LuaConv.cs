@@ -65,6 +65,9 @@ public static unsafe class LuaConv
         return ToStringRaw(L, idx) ?? throw ArgError(L, idx, "string");
     }
 
+    /// <summary>A string (numbers are converted) for a parameter that takes no null: nil or a missing argument is refused.</summary>
+    public static string CheckRequiredString(IntPtr L, int idx) => ToStringRaw(L, idx) ?? throw ArgError(L, idx, "string");
+
     /// <summary>A Lua string as raw bytes; nil gives null; a bound byte array is taken as it is.</summary>
     public static byte[]? CheckBytes(IntPtr L, LuaState s, int idx)
     {
@@ -417,7 +420,7 @@ public static unsafe class LuaConv
         var message = e.Message;
         if (e is LuaArgumentException)
             message = System.Text.RegularExpressions.Regex.Replace(message, @"^bad (argument #\d+|self) ", "bad $1 to '" + member + "' ");
-        return LuaErrors.Raise(L, message, rename: false, positioned: e is LuaScriptException);
+        return LuaErrors.Raise(L, message, rename: false, positioned: e is LuaScriptException { FromLua: true });
     }
 }
 

@@ -25,7 +25,7 @@ public static class LuaSafe
             {
                 return function(state);
             }
-            catch (LuaScriptException e)
+            catch (LuaScriptException e) when (e.FromLua)
             {
                 return LuaErrors.Raise(state, e.Message, rename: false, positioned: true);
             }

@@ -199,7 +199,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var message = ToStringRaw(main, -1) ?? "syntax error";
             lua_settop(main, top);
-            throw new LuaScriptException(message);
+            throw new LuaScriptException(message) { FromLua = true };
         }
         return CallPrepared(main, top, 0);
     }
@@ -236,7 +236,7 @@ public sealed unsafe partial class LuaState : IDisposable
             {
                 var message = ToStringRaw(L, -1) ?? "error object is not a string";
                 lua_settop(L, top);
-                throw new LuaScriptException(message);
+                throw new LuaScriptException(message) { FromLua = true };
             }
             var n = lua_gettop(L) - top - 1;
             var results = n == 0 ? [] : new object?[n];

@@ -133,7 +133,7 @@ internal static class SocketModules
         lua.GetGlobal("require");
         lua.PushString(name);
         if (lua.PCall(1, 1, 0) != LuaStatus.OK)
-            throw new NativeModuleException(lua.ToString(-1, false) ?? "require " + name + " failed");
+            throw new LuaScriptException(lua.ToString(-1, false) ?? "require " + name + " failed") { FromLua = true };
         return 1;
     }
 

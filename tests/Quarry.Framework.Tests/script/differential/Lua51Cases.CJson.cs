@@ -154,7 +154,7 @@ public static partial class Lua51Cases
             for _, p in ipairs({ 1, 4, 7, 10, 12, 14 }) do
               cjson.encode_number_precision(p)
               local parts = {}
-              for i = 1, 400 do
+              for i = 1, 1000 do
                 local v = (rand() - 0.5) * 10 ^ math.floor(rand() * 40 - 20)
                 parts[i] = cjson.encode(v)
               end
