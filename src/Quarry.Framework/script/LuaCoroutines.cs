@@ -22,19 +22,19 @@ namespace Quarry.Framework;
 internal sealed unsafe class LuaCoroutines
 {
     private const string Source = """
-        local start, stop, checkop, marker = ...
+        local start, stop, checkop, marker, fail = ...
         local create, yield, running = coroutine.create, coroutine.yield, coroutine.running
-        local type, error, select, unpack = type, error, select, table.unpack
+        local type, select, unpack = type, select, table.unpack
         local started = setmetatable({}, { __mode = "k" })
         local function inside(fname)
           local co, main = running()
           if main or not started[co] then
-            error("'coroutine." .. fname .. "' may only be called inside a coroutine started with coroutine.start", 3)
+            fail("'coroutine." .. fname .. "' may only be called inside a coroutine started with coroutine.start")
           end
         end
         function coroutine.start(fn, ...)
           if type(fn) ~= "function" then
-            error("bad argument #1 to 'start' (function expected, got " .. type(fn) .. ")", 2)
+            fail("bad argument #1 to 'start' (function expected, got " .. type(fn) .. ")")
           end
           local n, args = select("#", ...), { ... }
           local co = create(function() return fn(unpack(args, 1, n)) end)
@@ -45,7 +45,7 @@ internal sealed unsafe class LuaCoroutines
         function coroutine.wait(seconds)
           inside("wait")
           if type(seconds) ~= "number" then
-            error("bad argument #1 to 'wait' (number expected, got " .. type(seconds) .. ")", 2)
+            fail("bad argument #1 to 'wait' (number expected, got " .. type(seconds) .. ")")
           end
           yield(marker, 1, seconds)
         end
@@ -97,7 +97,8 @@ internal sealed unsafe class LuaCoroutines
         LuaTypeRegistry.PushFunction(state, L, new LuaMember("stop", LuaMemberKind.Method, &Stop, 1, false));
         LuaTypeRegistry.PushFunction(state, L, new LuaMember("waitfor", LuaMemberKind.Method, &CheckOperation, 1, false));
         lua_pushlightuserdata(L, marker);
-        if (LuaNative.PCall(L, 4, 0, 0) != LUA_OK)
+        LuaErrors.PushFail(L);
+        if (LuaNative.PCall(L, 5, 0, 0) != LUA_OK)
         {
             var message = ToStringRaw(L, -1);
             lua_settop(L, top);

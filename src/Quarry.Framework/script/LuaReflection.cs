@@ -8,7 +8,7 @@ namespace Quarry.Framework;
 
 /// <summary>
 /// The slow path for objects of types nobody exported: members are found and called by reflection.
-/// Errors still travel as a status the Lua-side stub raises, never as a native jump.
+/// Errors are still raised by the error carrier after the wrapper has returned, never as a native jump.
 /// </summary>
 internal static unsafe class LuaReflection
 {
