@@ -5,9 +5,10 @@ namespace Quarry.Framework;
 
 /// <summary>
 /// The Lua 5.1 functions common game scripts still use, on top of Lua 5.4. What is and is not covered
-/// is listed in the README ("Lua 5.1 compatibility"). The functions that take stack levels or check their
-/// arguments are C functions to Lua, as in 5.1, so a call in a tail position keeps its caller's frame and
-/// an argument error names the caller's line.
+/// is listed in the README ("Lua 5.1 compatibility"). getfenv, setfenv, unpack, loadstring and the table and
+/// math functions are C functions to Lua, as in 5.1, so a call in a tail position keeps its caller's frame
+/// (stack levels count from it) and an argument error names the caller's line. The ones that call back
+/// into scripts (foreach, foreachi, seeall, module) are Lua.
 /// </summary>
 internal static unsafe partial class LuaCompat51
 {
@@ -15,7 +16,7 @@ internal static unsafe partial class LuaCompat51
         local fail, native = ...
         local type, select, next, rawget, rawlen = type, select, next, rawget, rawlen
         local getmetatable, setmetatable = debug.getmetatable, debug.setmetatable
-        local getinfo, getupvalue, upvaluejoin = debug.getinfo, debug.getupvalue, debug.upvaluejoin
+        local getinfo = debug.getinfo
 
         -- "bad argument" as the C API words it ("got no value" for a missing argument).
         local function bad(n, fname, expected, ...)
