@@ -1,6 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test. Installs what the tests need when it is missing: Xvfb and Mesa for the window tests,
-# fonts-droid-fallback for the Chinese face, fontconfig for the font lookup, and the Firebase Authentication emulator for sign-in.
+# fonts-droid-fallback for the Chinese face, fontconfig for the font lookup, lua5.1 and its modules for the
+# Lua 5.1 differential test, and the Firebase Authentication emulator for sign-in.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -10,6 +11,11 @@ command -v Xvfb >/dev/null 2>&1 || need+=(xvfb xauth)
 [ -e /usr/share/fonts/truetype/droid/DroidSansFallbackFull.ttf ] || need+=(fonts-droid-fallback)
 command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 command -v 7z >/dev/null 2>&1 || need+=(p7zip-full)
+# The Lua 5.1 oracle of the differential script test: lua5.1 with the C modules the game's scripts use.
+command -v lua5.1 >/dev/null 2>&1 || need+=(lua5.1)
+for m in cjson:lua-cjson bit:lua-bitop md5:lua-md5 socket:lua-socket; do
+  lua5.1 -e "require '${m%%:*}'" >/dev/null 2>&1 || need+=("${m#*:}")
+done
 if [ ${#need[@]} -gt 0 ]; then
   SUDO=""; [ "$(id -u)" -ne 0 ] && SUDO="sudo"
   echo "Installing: ${need[*]}"

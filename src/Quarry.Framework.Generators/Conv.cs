@@ -91,6 +91,18 @@ internal static class Conv
         return $"{C}.CheckObject<{fq}>(L, s, {idx})";
     }
 
+    /// <summary>
+    /// An expression converting slot <paramref name="idx"/> to the parameter <paramref name="p"/>: as
+    /// <see cref="To"/>, except that a string parameter declared non-nullable refuses nil or a missing argument
+    /// ("bad argument"), where the method would otherwise get null.
+    /// </summary>
+    public static string ToParameter(IParameterSymbol p, string idx, Dictionary<string, INamedTypeSymbol>? delegates)
+    {
+        if (p.Type.SpecialType == SpecialType.System_String && p.NullableAnnotation == NullableAnnotation.NotAnnotated)
+            return $"{C}.CheckRequiredString(L, {idx})";
+        return To(p.Type, idx, delegates);
+    }
+
     /// <summary>An expression telling whether slot <paramref name="idx"/> fits <paramref name="t"/> (overload choice).</summary>
     public static string Check(ITypeSymbol t, string idx)
     {

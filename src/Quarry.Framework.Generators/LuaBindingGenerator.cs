@@ -7,8 +7,8 @@ namespace Quarry.Framework.Generators;
 
 /// <summary>
 /// Generates the Lua binding of every exported type: one native-callable wrapper per member (overloads
-/// share one), each catching every exception and returning an error status for its Lua-side stub to
-/// raise; conversions are chosen here from the member's types, so a call needs no reflection.
+/// share one), each catching every exception and leaving it to the error carrier to raise once the wrapper
+/// has returned; conversions are chosen here from the member's types, so a call needs no reflection.
 /// Exported: types marked [LuaExport] in this assembly and types named by [assembly: LuaExportType(typeof(T))].
 /// </summary>
 [Generator(LanguageNames.CSharp)]

@@ -272,7 +272,7 @@ internal sealed class TypeEmitter
         if (single)
         {
             var m = overloads[0];
-            var args = m.Parameters.Select((p, i) => Conv.To(p.Type, (off + 1 + i).ToString(), delegates)).ToList();
+            var args = m.Parameters.Select((p, i) => Conv.ToParameter(p, (off + 1 + i).ToString(), delegates)).ToList();
             for (var i = 0; i < args.Count; i++)
                 body.Append("                var a").Append(i).Append(" = ").Append(args[i]).AppendLine(";");
             EmitInvoke(m, Enumerable.Range(0, args.Count).Select(i => "a" + i), isStatic, "                ");
@@ -304,7 +304,7 @@ internal sealed class TypeEmitter
             var argNames = new List<string>();
             for (var i = 0; i < fixedCount; i++)
             {
-                var conv = Conv.To(ps[i].Type, (off + 1 + i).ToString(), delegates);
+                var conv = Conv.ToParameter(ps[i], (off + 1 + i).ToString(), delegates);
                 var value = i < required ? conv : $"(n > {i} ? {conv} : {DefaultLiteral(ps[i])})";
                 body.Append("                    var a").Append(i).Append(" = ").Append(value).AppendLine(";");
                 argNames.Add("a" + i);

@@ -1,120 +1,121 @@
+using KeraLua;
+using static Quarry.Framework.LuaNative;
+
 namespace Quarry.Framework;
 
 /// <summary>
 /// The Lua 5.1 functions common game scripts still use, on top of Lua 5.4. What is and is not covered
-/// is listed in the README ("Lua 5.1 compatibility").
+/// is listed in the README ("Lua 5.1 compatibility"). getfenv, setfenv, unpack, loadstring and the table and
+/// math functions are C functions to Lua, as in 5.1, so a call in a tail position keeps its caller's frame
+/// (stack levels count from it) and an argument error names the caller's line. The ones that call back
+/// into scripts (foreach, foreachi, seeall, module) are Lua.
 /// </summary>
-internal static class LuaCompat51
+internal static unsafe partial class LuaCompat51
 {
     private const string Source = """
-        local type, pairs, error, rawget, setmetatable, tostring = type, pairs, error, rawget, setmetatable, tostring
-        local floor, log, abs, huge = math.floor, math.log, math.abs, math.huge
-        local getinfo, getupvalue, upvaluejoin = debug.getinfo, debug.getupvalue, debug.upvaluejoin
+        local fail, native = ...
+        local type, select, next, rawget, rawlen = type, select, next, rawget, rawlen
+        local getmetatable, setmetatable = debug.getmetatable, debug.setmetatable
+        local getinfo = debug.getinfo
 
-        unpack = unpack or table.unpack
-        loadstring = loadstring or function(s, chunkname) return load(s, chunkname) end
-
-        table.getn = table.getn or function(t) return #t end
-        table.maxn = table.maxn or function(t)
-          local n = 0
-          for k in pairs(t) do
-            if type(k) == "number" and k > n then n = k end
-          end
-          return n
+        -- "bad argument" as the C API words it ("got no value" for a missing argument).
+        local function bad(n, fname, expected, ...)
+          local got = select("#", ...) < n and "no value" or type((select(n, ...)))
+          fail("bad argument #" .. n .. " to '" .. fname .. "' (" .. expected .. " expected, got " .. got .. ")")
         end
-        table.foreach = table.foreach or function(t, f)
-          for k, v in pairs(t) do
+
+        for name, f in next, native.globals do _G[name] = f end
+        for name, f in next, native.table do table[name] = f end
+        for name, f in next, native.math do math[name] = f end
+        string.gfind = string.gmatch
+
+        function table.foreach(...)
+          local t, f = ...
+          if type(t) ~= "table" then bad(1, "foreach", "table", ...) end
+          if type(f) ~= "function" then bad(2, "foreach", "function", ...) end
+          for k, v in next, t do
             local r = f(k, v)
             if r ~= nil then return r end
           end
         end
-        table.foreachi = table.foreachi or function(t, f)
-          for i = 1, #t do
-            local r = f(i, t[i])
+        function table.foreachi(...)
+          local t, f = ...
+          if type(t) ~= "table" then bad(1, "foreachi", "table", ...) end
+          if type(f) ~= "function" then bad(2, "foreachi", "function", ...) end
+          for i = 1, rawlen(t) do
+            local r = f(i, rawget(t, i))
             if r ~= nil then return r end
           end
         end
 
-        math.pow = math.pow or function(x, y) return x ^ y end
-        math.mod = math.mod or math.fmod
-        math.log10 = math.log10 or function(x) return log(x, 10) end
-        math.atan2 = math.atan2 or math.atan
-        math.ldexp = math.ldexp or function(m, e) return m * 2.0 ^ e end
-        math.frexp = math.frexp or function(x)
-          if x == 0 or x ~= x or x == huge or x == -huge then return x, 0 end
-          local e = floor(log(abs(x), 2)) + 1
-          local m = x / 2.0 ^ e
-          if abs(m) >= 1 then m, e = m / 2, e + 1 elseif abs(m) < 0.5 then m, e = m * 2, e - 1 end
-          return m, e
-        end
-        math.cosh = math.cosh or function(x) return (math.exp(x) + math.exp(-x)) / 2 end
-        math.sinh = math.sinh or function(x) return (math.exp(x) - math.exp(-x)) / 2 end
-        math.tanh = math.tanh or function(x) local a, b = math.exp(x), math.exp(-x) return (a - b) / (a + b) end
-
-        string.gfind = string.gfind or string.gmatch
-
-        -- Function environments live in the _ENV upvalue in 5.4: a function that names no global has none.
-        local function envslot(f)
-          local i = 1
-          while true do
-            local name, value = getupvalue(f, i)
-            if name == "_ENV" then return i, value end
-            if name == nil then return nil end
-            i = i + 1
-          end
-        end
-        local function target(f, fname)
-          if f == nil then f = 1 end
-          if type(f) == "number" then
-            if f < 0 then error("bad argument #1 to '" .. fname .. "' (level must be non-negative)", 3) end
-            if f == 0 then return 0 end
-            local info = getinfo(f + 2, "f")
-            if info == nil then error("bad argument #1 to '" .. fname .. "' (invalid level)", 3) end
-            return info.func
-          end
-          if type(f) ~= "function" then error("bad argument #1 to '" .. fname .. "' (number expected, got " .. type(f) .. ")", 3) end
-          return f
-        end
-        function getfenv(f)
-          local fn = target(f, "getfenv")
-          if fn == 0 then return _G end
-          local _, env = envslot(fn)
-          return env or _G
-        end
-        function setfenv(f, t)
-          if type(t) ~= "table" then error("bad argument #2 to 'setfenv' (table expected, got " .. type(t) .. ")", 2) end
-          local fn = target(f, "setfenv")
-          if fn == 0 then error("'setfenv' cannot change the global environment of a thread in this runtime", 2) end
-          local i = envslot(fn)
-          if i ~= nil then upvaluejoin(fn, i, function() return t end, 1) end
-          return fn
-        end
-
-        package.seeall = package.seeall or function(m)
-          local mt = getmetatable(m) or {}
+        function package.seeall(...)
+          local m = ...
+          if type(m) ~= "table" then bad(1, "seeall", "table", ...) end
+          local mt = getmetatable(m)
+          if mt == nil then mt = {} setmetatable(m, mt) end
           mt.__index = _G
-          setmetatable(m, mt)
         end
-        function module(name, ...)
+
+        local setenv = native.setenv
+        function module(...)
+          local name = ...
+          local t = type(name)
+          if t ~= "string" and t ~= "number" then bad(1, "module", "string", ...) end
+          name = "" .. name
           local M = package.loaded[name]
           if type(M) ~= "table" then
             M = _G
             for part in name:gmatch("[^%.]+") do
-              local t = rawget(M, part)
-              if t == nil then t = {}; M[part] = t end
-              M = t
+              local v = rawget(M, part)
+              if v == nil then v = {} M[part] = v
+              elseif type(v) ~= "table" then fail("name conflict for module '" .. name .. "'") end
+              M = v
             end
             package.loaded[name] = M
           end
-          if M._NAME == nil then
-            M._NAME, M._M, M._PACKAGE = name, M, name:match("^(.*%.)") or ""
+          if rawget(M, "_NAME") == nil then
+            M._M, M._NAME, M._PACKAGE = M, name, name:match("^(.*%.)") or ""
           end
-          for _, f in ipairs({ ... }) do f(M) end
-          local info = getinfo(2, "f")
-          local i = info and envslot(info.func)
-          if i ~= nil then upvaluejoin(info.func, i, function() return M end, 1) end
+          local caller = getinfo(2, "f")
+          if caller == nil or getinfo(2, "S").what == "C" then fail("'module' not called from a Lua function") end
+          setenv(caller.func, M)
+          for i = 2, select("#", ...) do (select(i, ...))(M) end
         end
         """;
 
-    public static void Install(LuaState state) => state.DoString(Source, "=compat51");
+    public static void Install(LuaState state)
+    {
+        var lua = state.Lua;
+        var L = state.Handle;
+        var top = lua_gettop(L);
+        state.PushCompiled(L, Source, "=compat51");
+        LuaErrors.PushFail(L);
+        lua.CreateTable(0, 4);
+        lua.CreateTable(0, 3);
+        LuaSafe.SetField(lua, -1, "getfenv", getfenv);
+        LuaSafe.SetField(lua, -1, "setfenv", setfenv);
+        LuaSafe.SetField(lua, -1, "loadstring", loadstring);
+        // PERF: unpack forwards varargs in hot code; it is a direct native entry, not a delegate.
+        lua_pushcclosure(L, &Unpack, 0);
+        LuaNative.lua_setfield(L, -2, "unpack");
+        lua.SetField(-2, "globals");
+        Functions(lua, "table", ("getn", getn), ("maxn", maxn));
+        Functions(lua, "math", ("pow", pow), ("mod", mod), ("log10", log10), ("atan2", atan2), ("ldexp", ldexp),
+            ("frexp", frexp), ("cosh", cosh), ("sinh", sinh), ("tanh", tanh));
+        LuaSafe.SetField(lua, -1, "setenv", setenvFunction);
+        if (LuaNative.PCall(L, 2, 0, 0) != LUA_OK)
+        {
+            var message = ToStringRaw(L, -1);
+            lua_settop(L, top);
+            throw new InvalidOperationException("the Lua 5.1 compatibility layer failed to install: " + message);
+        }
+    }
+
+    private static void Functions(Lua lua, string group, params (string Name, LuaFunction Function)[] functions)
+    {
+        lua.CreateTable(0, functions.Length);
+        foreach (var (name, function) in functions)
+            LuaSafe.SetField(lua, -1, name, function);
+        lua.SetField(-2, group);
+    }
 }

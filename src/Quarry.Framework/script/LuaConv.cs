@@ -65,6 +65,9 @@ public static unsafe class LuaConv
         return ToStringRaw(L, idx) ?? throw ArgError(L, idx, "string");
     }
 
+    /// <summary>A string (numbers are converted) for a parameter that takes no null: nil or a missing argument is refused.</summary>
+    public static string CheckRequiredString(IntPtr L, int idx) => ToStringRaw(L, idx) ?? throw ArgError(L, idx, "string");
+
     /// <summary>A Lua string as raw bytes; nil gives null; a bound byte array is taken as it is.</summary>
     public static byte[]? CheckBytes(IntPtr L, LuaState s, int idx)
     {
@@ -406,16 +409,18 @@ public static unsafe class LuaConv
             PushObject(L, s, o);
     }
 
-    /// <summary>Reports an exception of a wrapper: clears the stack and returns the error marker and message.</summary>
+    /// <summary>
+    /// Reports an exception of a wrapper: the script error is raised once the wrapper has returned (see
+    /// <see cref="LuaErrors"/>). Gives the result count the wrapper returns.
+    /// </summary>
     public static int Error(IntPtr L, Exception e, string member)
     {
-        var message = e is System.Reflection.TargetInvocationException { InnerException: { } inner } ? inner.Message : e.Message;
+        if (e is System.Reflection.TargetInvocationException { InnerException: { } inner })
+            e = inner;
+        var message = e.Message;
         if (e is LuaArgumentException)
             message = System.Text.RegularExpressions.Regex.Replace(message, @"^bad (argument #\d+|self) ", "bad $1 to '" + member + "' ");
-        lua_settop(L, 0);
-        lua_pushlightuserdata(L, LuaSafe.ErrorMarker);
-        LuaNative.PushString(L, message);
-        return 2;
+        return LuaErrors.Raise(L, message, rename: false, positioned: e is LuaScriptException { FromLua: true });
     }
 }
 

@@ -22,19 +22,19 @@ namespace Quarry.Framework;
 internal sealed unsafe class LuaCoroutines
 {
     private const string Source = """
-        local start, stop, checkop, marker = ...
+        local start, stop, checkop, marker, fail = ...
         local create, yield, running = coroutine.create, coroutine.yield, coroutine.running
-        local type, error, select, unpack = type, error, select, table.unpack
+        local type, select, unpack = type, select, table.unpack
         local started = setmetatable({}, { __mode = "k" })
         local function inside(fname)
           local co, main = running()
           if main or not started[co] then
-            error("'coroutine." .. fname .. "' may only be called inside a coroutine started with coroutine.start", 3)
+            fail("'coroutine." .. fname .. "' may only be called inside a coroutine started with coroutine.start")
           end
         end
         function coroutine.start(fn, ...)
           if type(fn) ~= "function" then
-            error("bad argument #1 to 'start' (function expected, got " .. type(fn) .. ")", 2)
+            fail("bad argument #1 to 'start' (function expected, got " .. type(fn) .. ")")
           end
           local n, args = select("#", ...), { ... }
           local co = create(function() return fn(unpack(args, 1, n)) end)
@@ -45,7 +45,7 @@ internal sealed unsafe class LuaCoroutines
         function coroutine.wait(seconds)
           inside("wait")
           if type(seconds) ~= "number" then
-            error("bad argument #1 to 'wait' (number expected, got " .. type(seconds) .. ")", 2)
+            fail("bad argument #1 to 'wait' (number expected, got " .. type(seconds) .. ")")
           end
           yield(marker, 1, seconds)
         end
@@ -93,11 +93,12 @@ internal sealed unsafe class LuaCoroutines
         var L = state.Handle;
         var top = lua_gettop(L);
         state.PushCompiled(L, Source, "=coroutines");
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("start", LuaMemberKind.Method, &Start, 1, false));
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("stop", LuaMemberKind.Method, &Stop, 1, false));
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("waitfor", LuaMemberKind.Method, &CheckOperation, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("start", LuaMemberKind.Method, &Start, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("stop", LuaMemberKind.Method, &Stop, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("waitfor", LuaMemberKind.Method, &CheckOperation, 1, false));
         lua_pushlightuserdata(L, marker);
-        if (LuaNative.PCall(L, 4, 0, 0) != LUA_OK)
+        LuaErrors.PushFail(L);
+        if (LuaNative.PCall(L, 5, 0, 0) != LUA_OK)
         {
             var message = ToStringRaw(L, -1);
             lua_settop(L, top);
@@ -181,8 +182,11 @@ internal sealed unsafe class LuaCoroutines
     }
 
     /// <summary>One script coroutine as the engine runs it: each step resumes the Lua thread once.</summary>
-    private sealed class Running(LuaCoroutines host, IntPtr thread, int reference) : System.Collections.IEnumerator
+    private sealed class Running(LuaCoroutines owner, IntPtr thread, int reference) : System.Collections.IEnumerator
     {
+        // Dropped when the state goes, so that a wait the engine still holds keeps nothing of the state alive.
+        private LuaCoroutines? host = owner;
+        private LuaFunctionRef? condition;
         private object? current;
         private int framesLeft;
         private bool resuming;
@@ -196,7 +200,7 @@ internal sealed unsafe class LuaCoroutines
 
         public bool MoveNext()
         {
-            if (Finished)
+            if (Finished || host is null)
                 return false;
             var state = host.state;
             if (stopRequested || state.IsRetired)
@@ -229,7 +233,8 @@ internal sealed unsafe class LuaCoroutines
                 }
                 else if (status != LUA_OK)
                 {
-                    failure = Traceback(main, thread, ToStringRaw(thread, -1) ?? "error object is not a string");
+                    var text = state.PopErrorText(thread);
+                    failure = text.Contains("\nstack traceback:\n", StringComparison.Ordinal) ? text : Traceback(main, thread, text);
                     lua_closethread(thread, main);
                 }
                 else
@@ -269,8 +274,8 @@ internal sealed unsafe class LuaCoroutines
                 case WaitOperation:
                     if (lua_type(thread, arg) == LUA_TFUNCTION)
                     {
-                        var predicate = new LuaFunctionRef(state, thread, arg);
-                        current = new WaitUntil(() => Ready(predicate));
+                        condition = new LuaFunctionRef(state, thread, arg);
+                        current = new WaitUntil(Ready);
                     }
                     else
                     {
@@ -280,9 +285,9 @@ internal sealed unsafe class LuaCoroutines
             }
         }
 
-        private bool Ready(LuaFunctionRef predicate)
+        private bool Ready()
         {
-            if (stopRequested || host.state.IsRetired)
+            if (stopRequested || host is null || host.state.IsRetired || condition is not { } predicate)
                 return true;
             try
             {
@@ -307,15 +312,28 @@ internal sealed unsafe class LuaCoroutines
                 Engine.Owner.StopCoroutine(Engine);
         }
 
-        /// <summary>Forgets the coroutine when its state goes: it never resumes, and the engine drops it at its next step.</summary>
-        public void Abandon() => Finished = true;
+        /// <summary>
+        /// Forgets the coroutine when its state goes: it never resumes, the engine stops it now rather than
+        /// when its wait would have ended, and it lets go of the state.
+        /// </summary>
+        public void Abandon()
+        {
+            Finished = true;
+            host = null;
+            condition = null;
+            current = null;
+            if (Engine != null && EngineObject.Exists(Engine.Owner))
+                Engine.Owner.StopCoroutine(Engine);
+            Engine = null;
+        }
 
         private void Finish()
         {
-            if (Finished)
+            if (Finished || host is null)
                 return;
             Finished = true;
             host.running.Remove(thread);
+            condition = null;
             if (!host.state.IsClosed)
                 luaL_unref(host.state.Handle, LUA_REGISTRYINDEX, reference);
         }

@@ -14,8 +14,8 @@ namespace Quarry.Framework;
 internal sealed unsafe class LuaEvents
 {
     private const string Source = """
-        local report = ...
-        local type, tostring, xpcall, traceback, error = type, tostring, xpcall, debug.traceback, error
+        local report, fail = ...
+        local type, tostring, xpcall, traceback = type, tostring, xpcall, debug.traceback
         -- PERF: listeners sit in parallel arrays (function, owner or false, handle), so a frame reads two
         -- array slots per listener; a removed one is swapped for a no-op until the event has run.
         local function removed() end
@@ -23,7 +23,7 @@ internal sealed unsafe class LuaEvents
           local ev = { name = name, fns = {}, objs = {}, handles = {}, n = 0, dirty = false }
           function ev:Add(fn, obj)
             if type(fn) ~= "function" then
-              error("bad argument #1 to 'Add' (function expected, got " .. type(fn) .. ")", 2)
+              fail("bad argument #1 to 'Add' (function expected, got " .. type(fn) .. ")")
             end
             local n = self.n + 1
             local h = {}
@@ -108,8 +108,9 @@ internal sealed unsafe class LuaEvents
         var L = state.Handle;
         var top = lua_gettop(L);
         state.PushCompiled(L, Source, "=LuaEvents");
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("report", LuaMemberKind.Method, &Report, 1, false));
-        if (LuaNative.PCall(L, 1, 4, 0) != LUA_OK)
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("report", LuaMemberKind.Method, &Report, 1, false));
+        LuaErrors.PushFail(L);
+        if (LuaNative.PCall(L, 2, 4, 0) != LUA_OK)
         {
             var message = ToStringRaw(L, -1);
             lua_settop(L, top);

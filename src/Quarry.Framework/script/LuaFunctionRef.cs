@@ -92,7 +92,7 @@ public sealed class LuaFunctionRef : LuaRef
         {
             var message = ToStringRaw(L, -1) ?? "error object is not a string";
             lua_settop(L, top);
-            throw new LuaScriptException(message);
+            throw new LuaScriptException(message) { FromLua = true };
         }
     }
 

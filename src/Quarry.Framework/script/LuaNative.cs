@@ -9,7 +9,7 @@ namespace Quarry.Framework;
 /// <remarks>
 /// PERF: calls that neither allocate in Lua (so cannot run a finaliser that re-enters managed code)
 /// nor raise errors skip the GC transition; everything else takes the ordinary, safe transition.
-/// None of these may be the unprotected call or <c>lua_error</c>: see <see cref="LuaSafe"/>.
+/// None of these may be the unprotected call or <c>lua_error</c>: see <see cref="LuaErrors"/>.
 /// </remarks>
 [SuppressUnmanagedCodeSecurity]
 internal static unsafe class LuaNative
@@ -65,6 +65,13 @@ internal static unsafe class LuaNative
     [DllImport(Lib)] public static extern int lua_gc(IntPtr L, int what, int a, int b, int c);
     [DllImport(Lib), SuppressGCTransition] public static extern IntPtr lua_tothread(IntPtr L, int idx);
     [DllImport(Lib)] public static extern int lua_closethread(IntPtr L, IntPtr from);
+    [DllImport(Lib)] public static extern void lua_toclose(IntPtr L, int idx);
+    [DllImport(Lib)] public static extern void lua_xmove(IntPtr from, IntPtr to, int n);
+    [DllImport(Lib)] public static extern int lua_getstack(IntPtr L, int level, void* ar);
+    [DllImport(Lib)] public static extern int lua_getinfo(IntPtr L, byte* what, void* ar);
+    [DllImport(Lib)] public static extern byte* lua_getupvalue(IntPtr L, int funcindex, int n);
+    [DllImport(Lib)] public static extern void lua_upvaluejoin(IntPtr L, int f1, int n1, int f2, int n2);
+    [DllImport(Lib)] public static extern int lua_iscfunction(IntPtr L, int idx);
     [DllImport(Lib)] private static extern void luaL_traceback(IntPtr L, IntPtr L1, byte* msg, int level);
 
     /// <summary>The traceback of <paramref name="thread"/> after <paramref name="message"/>, built on <paramref name="L"/>'s stack.</summary>

@@ -23,7 +23,7 @@ internal static unsafe class LuaPrint
     {
         var L = state.Handle;
         state.PushCompiled(L, Source, "=print");
-        LuaTypeRegistry.PushStub(state, L, new LuaMember("print", LuaMemberKind.Method, &Write, 1, false));
+        LuaTypeRegistry.PushFunction(state, L, new LuaMember("print", LuaMemberKind.Method, &Write, 1, false));
         if (LuaNative.PCall(L, 1, 0, 0) != LUA_OK)
             throw new InvalidOperationException("print failed to install: " + ToStringRaw(L, -1));
     }

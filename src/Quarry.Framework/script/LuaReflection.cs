@@ -8,7 +8,7 @@ namespace Quarry.Framework;
 
 /// <summary>
 /// The slow path for objects of types nobody exported: members are found and called by reflection.
-/// Errors still travel as a status the Lua-side stub raises, never as a native jump.
+/// Errors are still raised by the error carrier after the wrapper has returned, never as a native jump.
 /// </summary>
 internal static unsafe class LuaReflection
 {
@@ -21,13 +21,13 @@ internal static unsafe class LuaReflection
         var top = lua_gettop(L);
         lua_createtable(L, 0, 8);
         var mt = lua_gettop(L);
-        LuaTypeRegistry.PushStub(s, L, new LuaMember("__index", LuaMemberKind.Method, &Index, 2, true));
+        LuaTypeRegistry.PushFunction(s, L, new LuaMember("__index", LuaMemberKind.Method, &Index, 2, true));
         lua_setfield(L, mt, "__index");
-        LuaTypeRegistry.PushStub(s, L, new LuaMember("__newindex", LuaMemberKind.Method, &NewIndex, 3, false));
+        LuaTypeRegistry.PushFunction(s, L, new LuaMember("__newindex", LuaMemberKind.Method, &NewIndex, 3, false));
         lua_setfield(L, mt, "__newindex");
         if (typeof(ICollection).IsAssignableFrom(type))
         {
-            LuaTypeRegistry.PushStub(s, L, new LuaMember("__len", LuaMemberKind.Method, &Length, 1, true));
+            LuaTypeRegistry.PushFunction(s, L, new LuaMember("__len", LuaMemberKind.Method, &Length, 1, true));
             lua_setfield(L, mt, "__len");
         }
         lua_createtable(L, 0, 0);
@@ -66,7 +66,7 @@ internal static unsafe class LuaReflection
             var group = MethodGroup(type, name);
             if (group >= 0)
             {
-                LuaTypeRegistry.PushStub(s, L, &Call, -1, true, group);
+                LuaTypeRegistry.PushFunction(s, L, &Call, group);
                 LuaNative.PushString(L, name);
                 lua_pushvalue(L, -2);
                 lua_rawset(L, -4);

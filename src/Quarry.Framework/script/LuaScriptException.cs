@@ -10,4 +10,10 @@ public sealed class LuaScriptException : Exception
     public LuaScriptException(string message, Exception inner) : base(message, inner)
     {
     }
+
+    /// <summary>
+    /// True when the message is Lua's own (a script error or a chunk that does not compile): it names its
+    /// place already, so passing it on to the script that made the managed call adds no second position.
+    /// </summary>
+    public bool FromLua { get; init; }
 }

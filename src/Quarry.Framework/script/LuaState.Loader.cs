@@ -23,7 +23,7 @@ public sealed unsafe partial class LuaState
         end
         function dofile(name)
           local f, err = loadraw(name)
-          if f == nil then error(err, 2) end
+          if f == nil then error(err, 0) end
           return f()
         end
         """;
@@ -34,8 +34,8 @@ public sealed unsafe partial class LuaState
     private void InstallLoader()
     {
         PushCompiled(main, LoaderSetup, "=loader");
-        LuaTypeRegistry.PushStub(this, main, new LuaMember("searcher", LuaMemberKind.Method, &SearchModule, -1, true));
-        LuaTypeRegistry.PushStub(this, main, new LuaMember("loadfile", LuaMemberKind.Method, &LoadFileRaw, -1, true));
+        LuaTypeRegistry.PushFunction(this, main, new LuaMember("searcher", LuaMemberKind.Method, &SearchModule, -1, true));
+        LuaTypeRegistry.PushFunction(this, main, new LuaMember("loadfile", LuaMemberKind.Method, &LoadFileRaw, -1, true));
         if (LuaNative.PCall(main, 2, 0, 0) != LUA_OK)
             throw new InvalidOperationException("Lua loader setup failed: " + ToStringRaw(main, -1));
     }
@@ -44,9 +44,15 @@ public sealed unsafe partial class LuaState
     private static extern int luaL_loadbufferx(IntPtr L, byte* buff, nuint sz, byte* name, byte* mode);
 
     /// <summary>Compiles <paramref name="bytes"/> as chunk <paramref name="chunkName"/>; pushes the function or the message.</summary>
-    internal static bool Compile(IntPtr L, byte[] bytes, string chunkName)
+    internal static bool Compile(IntPtr L, byte[] bytes, string chunkName) =>
+        Compile(L, bytes, System.Text.Encoding.UTF8.GetBytes(chunkName));
+
+    /// <summary>Compiles <paramref name="bytes"/> under a chunk name given as bytes (cut at a zero byte, as C reads it).</summary>
+    internal static bool Compile(IntPtr L, byte[] bytes, ReadOnlySpan<byte> chunkName)
     {
-        var nameBytes = System.Text.Encoding.UTF8.GetBytes(chunkName + "\0");
+        var end = chunkName.IndexOf((byte)0);
+        var nameBytes = new byte[(end < 0 ? chunkName.Length : end) + 1];
+        chunkName[..(nameBytes.Length - 1)].CopyTo(nameBytes);
         fixed (byte* b = bytes)
         fixed (byte* n = nameBytes)
             return luaL_loadbufferx(L, b, (nuint)bytes.Length, n, null) == LUA_OK;

@@ -27,8 +27,32 @@ public sealed unsafe partial class LuaState : IDisposable
 
     // The registry references of the tables the binding keeps per state.
     private readonly int tracebackRef;
+    private readonly int errorTextRef;
     private readonly int objectCacheRef;
     private readonly int configRef;
+
+    // The message handler of every call from managed code, and the text of an error object: a string as it
+    // is, another object through its __tostring, else "(error object is a T value)". The handler adds one
+    // traceback; an error that crossed managed code on its way out already carries the traceback of the
+    // place it was raised, the deepest and most complete one, and gets no second one.
+    private const string TracebackSource = """
+        local traceback, tostring, type, pcall, find, getmetatable = debug.traceback, tostring, type, pcall, string.find, debug.getmetatable
+        local function text(m)
+          local t = type(m)
+          if t == "string" or t == "number" then return m .. "" end
+          local mt = getmetatable(m)
+          if mt ~= nil and mt.__tostring ~= nil then
+            local ok, s = pcall(tostring, m)
+            if ok and type(s) == "string" then return s end
+          end
+          return "(error object is a " .. t .. " value)"
+        end
+        local function handler(m)
+          if type(m) == "string" and find(m, "\nstack traceback:\n", 1, true) then return m end
+          return traceback(text(m), 2)
+        end
+        return handler, text
+        """;
 
     /// <summary>Creates a state with the standard libraries, the binding and the compatibility layer.</summary>
     public LuaState()
@@ -56,9 +80,10 @@ public sealed unsafe partial class LuaState : IDisposable
         lua_setfield(main, -2, "indexError");
         configRef = luaL_ref(main, LUA_REGISTRYINDEX);
 
-        if (lua.LoadString("local tb = debug.traceback return function(m) return tb(tostring(m), 2) end", "=traceback") != LuaStatus.OK
-            || PCall(main, 0, 1, 0) != LUA_OK)
+        LuaErrors.Install(main);
+        if (lua.LoadString(TracebackSource, "=traceback") != LuaStatus.OK || PCall(main, 0, 2, 0) != LUA_OK)
             throw new InvalidOperationException("Lua traceback handler failed: " + ToStringRaw(main, -1));
+        errorTextRef = luaL_ref(main, LUA_REGISTRYINDEX);
         tracebackRef = luaL_ref(main, LUA_REGISTRYINDEX);
 
         InitObjects();
@@ -184,7 +209,7 @@ public sealed unsafe partial class LuaState : IDisposable
         {
             var message = ToStringRaw(main, -1) ?? "syntax error";
             lua_settop(main, top);
-            throw new LuaScriptException(message);
+            throw new LuaScriptException(message) { FromLua = true };
         }
         return CallPrepared(main, top, 0);
     }
@@ -221,7 +246,7 @@ public sealed unsafe partial class LuaState : IDisposable
             {
                 var message = ToStringRaw(L, -1) ?? "error object is not a string";
                 lua_settop(L, top);
-                throw new LuaScriptException(message);
+                throw new LuaScriptException(message) { FromLua = true };
             }
             var n = lua_gettop(L) - top - 1;
             var results = n == 0 ? [] : new object?[n];
@@ -238,6 +263,26 @@ public sealed unsafe partial class LuaState : IDisposable
 
     /// <summary>Pushes the message handler that appends a traceback to an error.</summary>
     internal void PushTraceback(IntPtr L) => lua_rawgeti(L, LUA_REGISTRYINDEX, tracebackRef);
+
+    /// <summary>
+    /// The text of the error object on top of <paramref name="thread"/> (which may be a dead coroutine of this
+    /// state), popping it: a string as it is, another object through its __tostring.
+    /// </summary>
+    internal string PopErrorText(IntPtr thread)
+    {
+        if (lua_type(thread, -1) is LUA_TSTRING or LUA_TNUMBER)
+        {
+            var raw = ToStringRaw(thread, -1)!;
+            Pop(thread, 1);
+            return raw;
+        }
+        var type = LuaConv.TypeName(thread, -1);
+        lua_rawgeti(main, LUA_REGISTRYINDEX, errorTextRef);
+        lua_xmove(thread, main, 1);
+        var text = PCall(main, 1, 1, 0) == LUA_OK ? ToStringRaw(main, -1) : null;
+        Pop(main, 1);
+        return text ?? "(error object is a " + type + " value)";
+    }
 
     /// <summary>
     /// Marks the start of a managed call into Lua. Every call is bracketed by this and

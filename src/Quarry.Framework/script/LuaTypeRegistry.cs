@@ -12,7 +12,7 @@ public enum LuaMemberKind
     Setter,
 }
 
-/// <summary>One bound member: a native-callable wrapper and the shape of its Lua-side stub.</summary>
+/// <summary>One bound member: a native-callable wrapper and the shape of the Lua call it serves.</summary>
 public readonly unsafe struct LuaMember
 {
     public LuaMember(string name, LuaMemberKind kind, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity, bool returns)
@@ -33,7 +33,7 @@ public readonly unsafe struct LuaMember
     /// <summary>Fixed number of Lua arguments (self included), or -1 for any number.</summary>
     public int Arity { get; }
 
-    /// <summary>Whether the member gives one value (fixed-arity stubs return it).</summary>
+    /// <summary>Whether the member gives one value.</summary>
     public bool Returns { get; }
 }
 
@@ -69,8 +69,8 @@ public static unsafe class LuaTypeRegistry
     private static readonly List<(Type Target, LuaTypeBinder Source)> extensions = [];
 
     private const string InstanceTemplate = """
-        local members, getters, setters, cfg, tname = ...
-        local type, tostring, error = type, tostring, error
+        local members, getters, setters, cfg, tname, fail = ...
+        local type, tostring = type, tostring
         local idxget, idxset = members.get_Item, members.set_Item
         local function index(self, k)
           local m = members[k]
@@ -79,7 +79,7 @@ public static unsafe class LuaTypeRegistry
           if g ~= nil then return g(self) end
           if idxget ~= nil and type(k) ~= "string" then return idxget(self, k) end
           if cfg.indexError then
-            error("field or property '" .. tostring(k) .. "' does not exist on " .. tname, 2)
+            fail("field or property '" .. tostring(k) .. "' does not exist on " .. tname)
           end
           return nil
         end
@@ -87,21 +87,21 @@ public static unsafe class LuaTypeRegistry
           local s = setters[k]
           if s ~= nil then s(self, v) return end
           if idxset ~= nil and type(k) ~= "string" then idxset(self, k, v) return end
-          error("field or property '" .. tostring(k) .. "' cannot be set on " .. tname, 2)
+          fail("field or property '" .. tostring(k) .. "' cannot be set on " .. tname)
         end
         return index, newindex
         """;
 
     private const string ClassTemplate = """
-        local cls, getters, setters, cfg, tname, ctype = ...
-        local tostring, error, rawget, rawset = tostring, error, rawget, rawset
+        local cls, getters, setters, cfg, tname, ctype, fail = ...
+        local tostring, rawget, rawset = tostring, rawget, rawset
         return setmetatable(cls, {
           __type = ctype,
           __index = function(t, k)
             local g = getters[k]
             if g ~= nil then return g() end
             if cfg.indexError then
-              error("field or property '" .. tostring(k) .. "' does not exist on " .. tname, 2)
+              fail("field or property '" .. tostring(k) .. "' does not exist on " .. tname)
             end
             return nil
           end,
@@ -112,7 +112,7 @@ public static unsafe class LuaTypeRegistry
           end,
           __call = function(t, ...)
             local new = rawget(t, "New")
-            if new == nil then error("cannot construct " .. tname, 2) end
+            if new == nil then fail("cannot construct " .. tname) end
             return new(...)
           end,
           __tostring = function() return "class " .. tname end,
@@ -212,7 +212,7 @@ public static unsafe class LuaTypeRegistry
         var setters = lua_gettop(L);
         foreach (var m in b.StaticMembers)
         {
-            PushStub(s, L, m);
+            PushFunction(s, L, m);
             lua_setfield(L, m.Kind switch { LuaMemberKind.Getter => getters, LuaMemberKind.Setter => setters, _ => cls }, m.Name);
         }
 
@@ -223,7 +223,8 @@ public static unsafe class LuaTypeRegistry
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ConfigRef);
         PushString(L, b.Name);
         s.PushObject(L, b.Type);
-        if (LuaNative.PCall(L, 6, 0, 0) != LUA_OK)
+        LuaErrors.PushFail(L);
+        if (LuaNative.PCall(L, 7, 0, 0) != LUA_OK)
             throw new InvalidOperationException("Lua class table of " + b.Name + " failed: " + ToStringRaw(L, -1));
         lua_settop(L, top);
     }
@@ -246,7 +247,7 @@ public static unsafe class LuaTypeRegistry
         var setters = lua_gettop(L);
         foreach (var m in b.InstanceMembers)
         {
-            PushStub(s, L, m);
+            PushFunction(s, L, m);
             lua_setfield(L, m.Kind switch { LuaMemberKind.Getter => getters, LuaMemberKind.Setter => setters, _ => members }, m.Name);
         }
         // The type's own members win over extension methods of the same name.
@@ -254,7 +255,7 @@ public static unsafe class LuaTypeRegistry
         {
             if (lua_getfield(L, members, m.Name) == LUA_TNIL)
             {
-                PushStub(s, L, m);
+                PushFunction(s, L, m);
                 lua_setfield(L, members, m.Name);
             }
             Pop(L, 1);
@@ -266,7 +267,8 @@ public static unsafe class LuaTypeRegistry
         lua_pushvalue(L, setters);
         lua_rawgeti(L, LUA_REGISTRYINDEX, s.ConfigRef);
         PushString(L, b.Name);
-        if (LuaNative.PCall(L, 5, 2, 0) != LUA_OK)
+        LuaErrors.PushFail(L);
+        if (LuaNative.PCall(L, 6, 2, 0) != LUA_OK)
             throw new InvalidOperationException("Lua metatable of " + b.Name + " failed: " + ToStringRaw(L, -1));
         lua_setfield(L, mt, "__newindex");
         lua_setfield(L, mt, "__index");
@@ -282,7 +284,7 @@ public static unsafe class LuaTypeRegistry
     {
         PushString(L, name);
         lua_setfield(L, mt, "__name");
-        PushStub(s, L, new LuaMember("__tostring", LuaMemberKind.Method, &ToStringMeta, 1, true));
+        PushFunction(s, L, new LuaMember("__tostring", LuaMemberKind.Method, &ToStringMeta, 1, true));
         lua_setfield(L, mt, "__tostring");
         lua_pushvalue(L, mt);
         s.MarkOwnMetatable(L);
@@ -305,56 +307,20 @@ public static unsafe class LuaTypeRegistry
         }
     }
 
-    /// <summary>Pushes the Lua-side stub of a wrapper: it calls the wrapper and raises its error status.</summary>
-    public static void PushStub(LuaState s, IntPtr L, in LuaMember m)
+    /// <summary>Pushes a bound function: the wrapper as a C closure whose first upvalue is the state id.</summary>
+    public static void PushFunction(LuaState s, IntPtr L, in LuaMember m)
     {
-        s.PushStubFactory(L, m.Arity, m.Returns);
         lua_pushinteger(L, s.Id);
         lua_pushcclosure(L, m.Function, 1);
-        if (LuaNative.PCall(L, 1, 1, 0) != LUA_OK)
-            throw new InvalidOperationException("Lua stub failed: " + ToStringRaw(L, -1));
     }
 
-    /// <summary>Pushes a bound function with extra integer upvalues after the state id (for hand-written wrappers).</summary>
-    public static void PushStub(LuaState s, IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function, int arity, bool returns, long upvalue2)
+    /// <summary>Pushes a bound function with an extra integer upvalue after the state id (for hand-written wrappers).</summary>
+    public static void PushFunction(LuaState s, IntPtr L, delegate* unmanaged[Cdecl]<IntPtr, int> function, long upvalue2)
     {
-        s.PushStubFactory(L, arity, returns);
         lua_pushinteger(L, s.Id);
         lua_pushinteger(L, upvalue2);
         lua_pushcclosure(L, function, 2);
-        if (LuaNative.PCall(L, 1, 1, 0) != LUA_OK)
-            throw new InvalidOperationException("Lua stub failed: " + ToStringRaw(L, -1));
     }
 
     private static void PushTemplate(LuaState s, IntPtr L, string source, string name) => s.PushCompiled(L, source, name);
-
-    /// <summary>The Lua source of a stub factory for a wrapper of the given shape.</summary>
-    internal static string StubSource(int arity, bool returns)
-    {
-        if (arity < 0)
-        {
-            return """
-                local marker = ...
-                return function(raw)
-                  local function pass(first, ...)
-                    if first == marker then error((...), 2) end
-                    return first, ...
-                  end
-                  return function(...) return pass(raw(...)) end
-                end
-                """;
-        }
-        var args = string.Join(", ", Enumerable.Range(1, arity).Select(i => "a" + i));
-        var ret = returns ? " return r" : "";
-        return $"""
-            local marker = ...
-            local error = error
-            return function(raw)
-              return function({args})
-                local r, e = raw({args})
-                if r == marker then error(e, 2) end{ret}
-              end
-            end
-            """;
-    }
 }

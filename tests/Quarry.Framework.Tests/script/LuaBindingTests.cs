@@ -84,6 +84,23 @@ public sealed class LuaBindingTests
         Assert.Contains(message, text);
     }
 
+    // Every error a script can cause names the script's line: bound setters, static and instance, and bound
+    // calls in a tail position, whose caller's frame Lua keeps because bound functions are C functions to it.
+    [Theory]
+    [InlineData("local o = SceneObject.New('o')\no.Layer = {}", "test:2: bad argument #2 to 'Layer' (number expected, got table)")]
+    [InlineData("local x = 1\nTime.TimeScale = 'fast'", "test:2: bad argument #1 to 'TimeScale' (number expected, got string)")]
+    [InlineData("local function f() return LuaMgr.Instance:IsFileExist({}) end\nf()", "test:1: bad argument #2 to 'IsFileExist'")]
+    [InlineData("local function f() return SceneObject.New('o'):GetComponent(42) end\nlocal y = f()", "test:1: ")]
+    [InlineData("local x = 1\nlocal y = LuaMgr.Instance:IsFileExist()", "test:2: bad argument #2 to 'IsFileExist' (string expected, got no value)")]
+    [InlineData("local y = LuaMgr.Instance:IsFileExist(nil)", "test:1: bad argument #2 to 'IsFileExist' (string expected, got nil)")]
+    [InlineData("local t = setmetatable({}, { __index = function(t, k) return LuaMgr.Instance:FindFile(k) end })\nlocal v = t.gone",
+        "test:1: FindFile: no script asset 'gone.lua.bytes'")]
+    public void Errors_of_bound_members_name_the_script_line(string code, string message)
+    {
+        using var lua = new LuaHost();
+        Assert.StartsWith(message, lua.Error(code));
+    }
+
     [Fact]
     public void Managed_exceptions_become_script_errors_thousands_of_times_and_the_state_stays_sound()
     {

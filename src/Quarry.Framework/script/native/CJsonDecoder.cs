@@ -17,6 +17,8 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
 
     private int pos;
     private int depth;
+    // The input ends at its first zero byte, as a C string does.
+    private readonly int length = System.Array.IndexOf(json, (byte)0) is var nul and >= 0 ? nul : json.Length;
     private readonly MemoryStream text = new();
 
     private struct Token
@@ -34,6 +36,8 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
     /// <summary>Pushes the decoded value.</summary>
     public void Decode()
     {
+        if (json.Length >= 2 && (json[0] == 0 || json[1] == 0))
+            throw new NativeModuleException("JSON parser does not support UTF-16 or UTF-32");
         LuaArgs.CheckStack(lua, 4);
         var token = Next();
         Value(ref token);
@@ -142,10 +146,10 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
 
     private Token Next()
     {
-        while (pos < json.Length && json[pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
+        while (pos < length && json[pos] is (byte)' ' or (byte)'\t' or (byte)'\n' or (byte)'\r')
             pos++;
         var token = new Token { Index = pos };
-        if (pos >= json.Length)
+        if (pos >= length)
         {
             token.Kind = Kind.End;
             return token;
@@ -162,7 +166,11 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
             case (byte)'"': return StringToken(token);
         }
         if (c == '-' || (c >= '0' && c <= '9'))
+        {
+            if (config.DecodeInvalidNumbers == 0 && IsNonStandardNumber())
+                return Error(token, "invalid number");
             return NumberToken(token);
+        }
         if (Word("true"))
         {
             token.Kind = Kind.Boolean;
@@ -179,9 +187,35 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
             token.Kind = Kind.Null;
             return token;
         }
-        if (config.DecodeInvalidNumbers != 0 && (c is (byte)'i' or (byte)'I' or (byte)'n' or (byte)'N'))
+        // With invalid numbers allowed, only what is surely meant as a number ("+1", "inf", "nan") is read
+        // as one, so that other bad input still reports an invalid token.
+        if (config.DecodeInvalidNumbers != 0 && IsNonStandardNumber())
             return NumberToken(token);
         return Error(token, "invalid token");
+    }
+
+    private byte At(int i) => i < length ? json[i] : (byte)0;
+
+    /// <summary>
+    /// Whether the number starting here is one JSON forbids but C's strtod reads: a leading "+", a
+    /// hexadecimal number, a leading zero, an infinity or a NaN.
+    /// </summary>
+    private bool IsNonStandardNumber()
+    {
+        var p = pos;
+        if (At(p) == '+')
+            return true;
+        if (At(p) == '-')
+            p++;
+        var c = At(p);
+        if (c == '0')
+        {
+            var next = At(p + 1);
+            return (next | 0x20) == 'x' || (next >= '0' && next <= '9');
+        }
+        if (c <= '9')
+            return false;
+        return WordAt(p, "inf") || WordAt(p, "nan");
     }
 
     private static Token Error(Token token, string message)
@@ -193,7 +227,7 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
 
     private bool Word(string word)
     {
-        if (pos + word.Length > json.Length)
+        if (pos + word.Length > length)
             return false;
         for (var i = 0; i < word.Length; i++)
             if (json[pos + i] != word[i])
@@ -202,85 +236,171 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
         return true;
     }
 
+    /// <summary>Whether <paramref name="word"/> (lower case) is at <paramref name="p"/>, in any case.</summary>
+    private bool WordAt(int p, string word)
+    {
+        if (p + word.Length > length)
+            return false;
+        for (var i = 0; i < word.Length; i++)
+            if ((json[p + i] | 0x20) != word[i])
+                return false;
+        return true;
+    }
+
+    // Reads the longest number C's strtod reads here: a sign, then a decimal number with an optional
+    // exponent, a hexadecimal number with an optional binary exponent, "inf", "infinity" or "nan" with an
+    // optional "(chars)". A number written as a plain integer that fits 64 bits stays an integer.
     private Token NumberToken(Token token)
     {
-        var start = pos;
-        if (config.DecodeInvalidNumbers != 0 && SpecialNumber(ref token))
-            return token;
-        if (json[pos] == '-')
-            pos++;
-        var digits = pos;
-        while (pos < json.Length && json[pos] >= '0' && json[pos] <= '9')
-            pos++;
-        var integer = pos > digits;
-        if (pos < json.Length && json[pos] == '.')
+        var p = pos;
+        var negative = false;
+        if (At(p) is (byte)'+' or (byte)'-')
         {
-            integer = false;
-            pos++;
-            var fraction = pos;
-            while (pos < json.Length && json[pos] >= '0' && json[pos] <= '9')
-                pos++;
-            if (pos == fraction && fraction - 1 == digits)
-                return Error(token, "invalid number");
+            negative = At(p) == '-';
+            p++;
         }
-        else if (pos == digits)
+        var signEnd = p;
+        if (WordAt(p, "inf"))
+        {
+            p += WordAt(p, "infinity") ? 8 : 3;
+            return Number(token, p, negative ? double.NegativeInfinity : double.PositiveInfinity);
+        }
+        if (WordAt(p, "nan"))
+        {
+            p += 3;
+            if (At(p) == '(')
+            {
+                var q = p + 1;
+                while (char.IsAsciiLetterOrDigit((char)At(q)) || At(q) == '_')
+                    q++;
+                if (At(q) == ')')
+                    p = q + 1;
+            }
+            return Number(token, p, double.NaN);
+        }
+        if (At(p) == '0' && (At(p + 1) | 0x20) == 'x' && (IsHex(At(p + 2)) || (At(p + 2) == '.' && IsHex(At(p + 3)))))
+            return HexNumber(token, p + 2, negative);
+
+        var digits = p;
+        while (At(p) >= '0' && At(p) <= '9')
+            p++;
+        var integerDigits = p - digits;
+        var integer = true;
+        if (At(p) == '.')
+        {
+            var fraction = p + 1;
+            var q = fraction;
+            while (At(q) >= '0' && At(q) <= '9')
+                q++;
+            if (integerDigits > 0 || q > fraction)
+            {
+                integer = false;
+                p = q;
+            }
+        }
+        if (p == digits)
             return Error(token, "invalid number");
-        if (pos < json.Length && json[pos] is (byte)'e' or (byte)'E')
+        if ((At(p) | 0x20) == 'e')
         {
-            integer = false;
-            pos++;
-            if (pos < json.Length && json[pos] is (byte)'+' or (byte)'-')
-                pos++;
-            var exponent = pos;
-            while (pos < json.Length && json[pos] >= '0' && json[pos] <= '9')
-                pos++;
-            if (pos == exponent)
-                return Error(token, "invalid number");
+            var q = p + 1;
+            if (At(q) is (byte)'+' or (byte)'-')
+                q++;
+            var exponent = q;
+            while (At(q) >= '0' && At(q) <= '9')
+                q++;
+            if (q > exponent)
+            {
+                integer = false;
+                p = q;
+            }
         }
-        var span = json.AsSpan(start, pos - start);
-        token.Kind = Kind.Number;
-        if (integer && Utf8Parser.TryParse(span, out long l, out var used) && used == span.Length)
+        var text = json.AsSpan(pos, p - pos);
+        if (integer && Utf8Parser.TryParse(json.AsSpan(signEnd, p - signEnd), out long magnitude, out var used) && used == p - signEnd)
         {
+            // "-0" keeps its sign, so it is the float -0.0.
+            if (negative && magnitude == 0)
+                return Number(token, p, -0.0);
+            pos = p;
+            token.Kind = Kind.Number;
             token.IsInteger = true;
-            token.Integer = l;
+            token.Integer = negative ? -magnitude : magnitude;
             return token;
         }
-        token.Number = double.Parse(System.Text.Encoding.ASCII.GetString(span), NumberStyles.Float, CultureInfo.InvariantCulture);
+        var value = double.Parse(System.Text.Encoding.ASCII.GetString(text), NumberStyles.Float, CultureInfo.InvariantCulture);
+        return Number(token, p, value);
+    }
+
+    private static bool IsHex(byte c) => c is >= (byte)'0' and <= (byte)'9' or >= (byte)'a' and <= (byte)'f' or >= (byte)'A' and <= (byte)'F';
+
+    private static int HexValue(byte c) => c <= '9' ? c - '0' : (c | 0x20) - 'a' + 10;
+
+    private Token Number(Token token, int end, double value)
+    {
+        pos = end;
+        token.Kind = Kind.Number;
+        token.Number = value;
         return token;
     }
 
-    private bool SpecialNumber(ref Token token)
+    // A hexadecimal number from its first digit at p: an integer when it has no point or exponent and fits.
+    private Token HexNumber(Token token, int p, bool negative)
     {
-        var save = pos;
-        var negative = json[pos] == '-';
-        if (negative)
-            pos++;
-        foreach (var (word, value) in new[] { ("infinity", double.PositiveInfinity), ("inf", double.PositiveInfinity), ("nan", double.NaN) })
+        var mantissa = System.Numerics.BigInteger.Zero;
+        var scale = 0;
+        var plain = true;
+        while (IsHex(At(p)))
+            mantissa = mantissa * 16 + HexValue(json[p++]);
+        if (At(p) == '.')
         {
-            if (pos + word.Length > json.Length)
-                continue;
-            var match = true;
-            for (var i = 0; i < word.Length && match; i++)
-                match = (json[pos + i] | 0x20) == word[i];
-            if (!match)
-                continue;
-            pos += word.Length;
-            token.Kind = Kind.Number;
-            token.Number = negative ? -value : value;
-            return true;
+            plain = false;
+            p++;
+            while (IsHex(At(p)))
+            {
+                mantissa = mantissa * 16 + HexValue(json[p++]);
+                scale -= 4;
+            }
         }
-        pos = save;
-        return false;
+        if ((At(p) | 0x20) == 'p')
+        {
+            var q = p + 1;
+            var exponentNegative = false;
+            if (At(q) is (byte)'+' or (byte)'-')
+                exponentNegative = At(q++) == '-';
+            var start = q;
+            var exponent = 0;
+            while (At(q) >= '0' && At(q) <= '9')
+                exponent = Math.Min(exponent * 10 + (json[q++] - '0'), 100000);
+            if (q > start)
+            {
+                plain = false;
+                p = q;
+                scale += exponentNegative ? -exponent : exponent;
+            }
+        }
+        if (plain && mantissa <= long.MaxValue && !(negative && mantissa.IsZero))
+        {
+            pos = p;
+            token.Kind = Kind.Number;
+            token.IsInteger = true;
+            token.Integer = negative ? -(long)mantissa : (long)mantissa;
+            return token;
+        }
+        var value = Math.ScaleB((double)mantissa, scale);
+        return Number(token, p, negative ? -value : value);
     }
 
+    // A string error is reported where it happened: the end of the input, or the backslash of a bad escape.
     private Token StringToken(Token token)
     {
         pos++;
         text.SetLength(0);
         while (true)
         {
-            if (pos >= json.Length)
+            if (pos >= length)
+            {
+                token.Index = pos;
                 return Error(token, "unexpected end of string");
+            }
             var c = json[pos];
             if (c == '"')
             {
@@ -293,9 +413,8 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
                 pos++;
                 continue;
             }
-            if (pos + 1 >= json.Length)
-                return Error(token, "unexpected end of string");
-            var escape = json[pos + 1];
+            var escapeAt = pos;
+            var escape = At(pos + 1);
             pos += 2;
             switch (escape)
             {
@@ -310,12 +429,12 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
                 case (byte)'u':
                     if (!UnicodeEscape())
                     {
-                        token.Index = pos;
+                        token.Index = escapeAt;
                         return Error(token, "invalid unicode escape code");
                     }
                     break;
                 default:
-                    token.Index = pos - 2;
+                    token.Index = escapeAt;
                     return Error(token, "invalid escape code");
             }
         }
@@ -330,7 +449,7 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
             return false;
         if (code is >= 0xD800 and <= 0xDBFF)
         {
-            if (pos + 1 >= json.Length || json[pos] != '\\' || json[pos + 1] != 'u')
+            if (pos + 1 >= length || json[pos] != '\\' || json[pos + 1] != 'u')
                 return false;
             pos += 2;
             if (!Hex4(out var low) || low is < 0xDC00 or > 0xDFFF)
@@ -348,7 +467,7 @@ internal sealed class CJsonDecoder(Lua lua, byte[] json, CJsonConfig config)
     private bool Hex4(out int value)
     {
         value = 0;
-        if (pos + 4 > json.Length)
+        if (pos + 4 > length)
             return false;
         for (var i = 0; i < 4; i++)
         {

@@ -117,7 +117,7 @@ internal sealed class CJsonEncoder(Lua lua, CJsonConfig config)
                     output.WriteByte((byte)'"');
                     break;
                 default:
-                    throw new NativeModuleException("Cannot serialise table: table key must be a number or string");
+                    throw Unsupported(key, "table key must be a number or string");
             }
             output.WriteByte((byte)':');
             Value(key + 1, depth);
@@ -136,10 +136,14 @@ internal sealed class CJsonEncoder(Lua lua, CJsonConfig config)
         return same;
     }
 
-    /// <summary>The array length when every key is a positive integer, -1 for an object, 0 for an empty table.</summary>
+    /// <summary>
+    /// The array length when every key is a positive integer, -1 for an object, 0 for an empty table. A key
+    /// beyond the 32-bit range (a player or item id) makes an object, whatever the sparse settings say.
+    /// </summary>
     private long ArrayLength(int index)
     {
         long max = 0, items = 0;
+        var objectKey = false;
         lua.PushNil();
         while (lua.Next(index))
         {
@@ -167,9 +171,13 @@ internal sealed class CJsonEncoder(Lua lua, CJsonConfig config)
                 lua.Pop(1);
                 return -1;
             }
+            if (k > int.MaxValue)
+                objectKey = true;
             max = Math.Max(max, k);
             items++;
         }
+        if (objectKey)
+            return -1;
         if (config.SparseRatio > 0 && max > items * config.SparseRatio && max > config.SparseSafe)
         {
             if (config.SparseConvert == 0)

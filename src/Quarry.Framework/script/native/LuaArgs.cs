@@ -67,6 +67,28 @@ internal static class LuaArgs
     public static long OptInteger(Lua lua, int arg, string function, long fallback) =>
         lua.IsNoneOrNil(arg) ? fallback : Integer(lua, arg, function);
 
+    /// <summary>An integer argument the way Lua 5.1 reads one: any number (or numeric string), truncated toward zero.</summary>
+    public static long Truncated(Lua lua, int arg, string function)
+    {
+        if (lua.IsInteger(arg))
+            return lua.ToInteger(arg);
+        return TruncateNumber(Number(lua, arg, function));
+    }
+
+    public static long OptTruncated(Lua lua, int arg, string function, long fallback) =>
+        lua.IsNoneOrNil(arg) ? fallback : Truncated(lua, arg, function);
+
+    /// <summary>A double truncated toward zero into the 64-bit range (NaN gives 0).</summary>
+    public static long TruncateNumber(double d) =>
+        double.IsNaN(d) ? 0 : d >= 9.2233720368547758e18 ? long.MaxValue : d <= -9.2233720368547758e18 ? long.MinValue : (long)d;
+
+    /// <summary>A table argument.</summary>
+    public static void Table(Lua lua, int arg, string function)
+    {
+        if (lua.Type(arg) != LuaType.Table)
+            throw TypeError(lua, arg, function, "table");
+    }
+
     public static void CheckStack(Lua lua, int slots)
     {
         if (!lua.CheckStack(slots))

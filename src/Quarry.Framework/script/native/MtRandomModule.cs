@@ -16,28 +16,24 @@ internal static unsafe class MtRandomModule
     private static readonly LuaFunction random = LuaSafe.Wrap(Random);
     private static readonly LuaFunction raw = LuaSafe.Wrap(Raw);
 
-    private const string Builder = """
-        local raw, state = ...
-        local seed, random, genrand_int32 = raw.seed, raw.random, raw.genrand_int32
-        return {
-          seed = function(...) return seed(state, ...) end,
-          random = function(...) return random(state, ...) end,
-          genrand_int32 = function() return genrand_int32(state) end,
-        }
-        """;
-
-    /// <summary>Pushes the module table.</summary>
+    /// <summary>Pushes the module table: its functions are closures over one generator state.</summary>
     public static void Open(Lua lua)
     {
-        ModuleChunk.PushFunctions(lua, ("seed", seed), ("random", random), ("genrand_int32", raw));
         var state = lua.NewUserData(StateBytes);
         MersenneTwister.Seed(new Span<uint>((void*)state, MersenneTwister.N + 1), 5489);
-        ModuleChunk.Run(lua, Builder, "mt_random", 2, 1);
+        lua.CreateTable(0, 3);
+        foreach (var (name, function) in new[] { ("seed", seed), ("random", random), ("genrand_int32", raw) })
+        {
+            lua.PushCopy(-2);
+            LuaSafe.PushClosure(lua, function, 1);
+            lua.SetField(-2, name);
+        }
+        lua.Remove(-2);
     }
 
     private static Span<uint> State(Lua lua)
     {
-        var p = lua.Type(1) == LuaType.UserData ? lua.ToUserData(1) : IntPtr.Zero;
+        var p = lua.ToUserData(Lua.UpValueIndex(1));
         if (p == IntPtr.Zero)
             throw new NativeModuleException("mt_random: missing generator state");
         return new Span<uint>((void*)p, MersenneTwister.N + 1);
@@ -46,7 +42,7 @@ internal static unsafe class MtRandomModule
     private static int Seed(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
-        MersenneTwister.Seed(State(lua), (uint)LuaArgs.Integer(lua, 2, "seed"));
+        MersenneTwister.Seed(State(lua), (uint)LuaArgs.Integer(lua, 1, "seed"));
         return 0;
     }
 
@@ -64,22 +60,22 @@ internal static unsafe class MtRandomModule
         long low, high;
         switch (lua.GetTop())
         {
-            case 1:
+            case 0:
                 lua.PushNumber(MersenneTwister.NextDouble(mt));
                 return 1;
-            case 2:
+            case 1:
                 low = 1;
-                high = LuaArgs.Integer(lua, 2, "random");
+                high = LuaArgs.Integer(lua, 1, "random");
                 break;
-            case 3:
-                low = LuaArgs.Integer(lua, 2, "random");
-                high = LuaArgs.Integer(lua, 3, "random");
+            case 2:
+                low = LuaArgs.Integer(lua, 1, "random");
+                high = LuaArgs.Integer(lua, 2, "random");
                 break;
             default:
                 throw new NativeModuleException("wrong number of arguments");
         }
         if (low > high)
-            throw LuaArgs.Bad(lua.GetTop() - 1, "random", "interval is empty");
+            throw LuaArgs.Bad(lua.GetTop(), "random", "interval is empty");
         lua.PushInteger(MersenneTwister.Range(mt, low, high));
         return 1;
     }

@@ -29,7 +29,7 @@ internal sealed partial class PbCodec
                 throw r.Invalid("invalid field number");
             if (!message.ByNumber.TryGetValue(number, out var field))
             {
-                r.Skip(wire);
+                r.Skip(wire, number);
                 continue;
             }
             var expected = WireType(field.Type);
@@ -49,9 +49,12 @@ internal sealed partial class PbCodec
             }
             if (wire != expected)
             {
-                r.Skip(wire);
+                r.Skip(wire, number);
                 continue;
             }
+            // The last member of a oneof on the wire wins: the others read so far are dropped.
+            if (field.Oneof is { } members)
+                ClearOthers(members, field, table);
             if (field.Repeated && field.Type == FieldType.Message && schema.MessageOf(field).IsMapEntry)
             {
                 PushField(field, table, LuaType.Table);
@@ -88,6 +91,18 @@ internal sealed partial class PbCodec
         }
         if (schema.DefaultValues ?? message.Proto3)
             SetDefaults(message, table, false);
+    }
+
+    private void ClearOthers(PbField[] members, PbField field, int table)
+    {
+        foreach (var other in members)
+        {
+            if (other == field)
+                continue;
+            lua.PushBuffer(other.NameBytes);
+            lua.PushNil();
+            lua.RawSet(table);
+        }
     }
 
     /// <summary>Pushes table[field.Name], creating a table there first when it is not one.</summary>
@@ -137,8 +152,11 @@ internal sealed partial class PbCodec
             case FieldType.Int32:
                 lua.PushInteger((int)r.Varint());
                 break;
-            case FieldType.Int64 or FieldType.Uint64:
+            case FieldType.Int64:
                 lua.PushInteger((long)r.Varint());
+                break;
+            case FieldType.Uint64:
+                PushUnsigned(r.Varint());
                 break;
             case FieldType.Uint32:
                 lua.PushInteger((uint)r.Varint());
@@ -170,7 +188,10 @@ internal sealed partial class PbCodec
             case FieldType.Float:
                 lua.PushNumber(BitConverter.Int32BitsToSingle((int)r.Fixed32()));
                 break;
-            case FieldType.Fixed64 or FieldType.Sfixed64:
+            case FieldType.Fixed64:
+                PushUnsigned(r.Fixed64());
+                break;
+            case FieldType.Sfixed64:
                 lua.PushInteger((long)r.Fixed64());
                 break;
             case FieldType.Double:
@@ -182,6 +203,16 @@ internal sealed partial class PbCodec
             default:
                 throw new NativeModuleException($"pb.decode: field '{field.Path}' has an unsupported type");
         }
+    }
+
+    // An unsigned 64-bit value past the integers (2^63 or more) is the nearest float, positive as it was in
+    // 5.1, rather than a negative integer of the same bits; the encoder takes such floats back.
+    private void PushUnsigned(ulong value)
+    {
+        if (value <= long.MaxValue)
+            lua.PushInteger((long)value);
+        else
+            lua.PushNumber(value);
     }
 
     private void PushEnum(PbField field, int number)
@@ -241,8 +272,12 @@ internal sealed partial class PbCodec
                 break;
             }
             default:
-                lua.PushInteger(text is null ? 0 : long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l) ? l
-                    : (long)ulong.Parse(text, CultureInfo.InvariantCulture));
+                if (text is null)
+                    lua.PushInteger(0);
+                else if (long.TryParse(text, NumberStyles.Integer, CultureInfo.InvariantCulture, out var l))
+                    lua.PushInteger(l);
+                else
+                    PushUnsigned(ulong.Parse(text, CultureInfo.InvariantCulture));
                 break;
         }
     }
@@ -300,7 +335,8 @@ internal sealed partial class PbCodec
             return slice;
         }
 
-        public void Skip(int wire)
+        /// <summary>Skips one field of field number <paramref name="number"/>; a group up to its matching end.</summary>
+        public void Skip(int wire, int number)
         {
             switch (wire)
             {
@@ -313,11 +349,42 @@ internal sealed partial class PbCodec
                 case 2:
                     LengthDelimited();
                     break;
+                case 3:
+                    SkipGroup(number, 0);
+                    break;
                 case 5:
                     Fixed32();
                     break;
+                case 4:
+                    throw Invalid($"end of group {number} without its start");
                 default:
                     throw Invalid($"unsupported wire type {wire}");
+            }
+        }
+
+        private void SkipGroup(int number, int depth)
+        {
+            if (depth > MaxDepth)
+                throw Invalid("groups nested too deep");
+            while (true)
+            {
+                if (End)
+                    throw Invalid($"group {number} without its end");
+                var tag = Varint();
+                var inner = (int)(tag >> 3);
+                var wire = (int)(tag & 7);
+                if (inner <= 0 || tag >> 3 > int.MaxValue)
+                    throw Invalid("invalid field number");
+                if (wire == 4)
+                {
+                    if (inner != number)
+                        throw Invalid($"group {number} ended as group {inner}");
+                    return;
+                }
+                if (wire == 3)
+                    SkipGroup(inner, depth + 1);
+                else
+                    Skip(wire, inner);
             }
         }
     }

@@ -18,8 +18,11 @@ internal sealed partial class PbCodec
         if (depth > MaxDepth)
             throw new NativeModuleException("pb.encode: message nesting too deep");
         LuaArgs.CheckStack(lua, 6);
+        var written = message.Oneofs.Count == 0 ? null : OneofChoices(message, table);
         foreach (var field in message.Fields)
         {
+            if (field.Oneof != null && written != null && !written.Contains(field))
+                continue;
             lua.PushBuffer(field.NameBytes);
             if (lua.RawGet(table) == LuaType.Nil)
             {
@@ -45,6 +48,28 @@ internal sealed partial class PbCodec
             }
             lua.Pop(1);
         }
+    }
+
+    // A table holding several members of one oneof gives only one of them: the one with the highest field
+    // number, which is also the one a decoder would have kept had they all been written in field order.
+    private HashSet<PbField> OneofChoices(PbMessage message, int table)
+    {
+        var chosen = new HashSet<PbField>();
+        foreach (var members in message.Oneofs)
+        {
+            for (var i = members.Length - 1; i >= 0; i--)
+            {
+                lua.PushBuffer(members[i].NameBytes);
+                var present = lua.RawGet(table) != LuaType.Nil;
+                lua.Pop(1);
+                if (present)
+                {
+                    chosen.Add(members[i]);
+                    break;
+                }
+            }
+        }
+        return chosen;
     }
 
     private void SubMessage(PbField field, int value, PbWriter w, int depth)
@@ -225,8 +250,10 @@ internal sealed partial class PbCodec
     {
         if (lua.ToIntegerX(value) is { } i)
             return i;
-        if (lua.Type(value) == LuaType.Number && lua.ToNumber(value) is var d && d >= 9.2233720368547758e18 && d < 1.8446744073709552e19)
-            return (long)(ulong)d;
+        // Floats from 2^63 to 2^64 are the unsigned values the decoder gives past the integers (2^64 itself is
+        // the nearest double to the largest of them).
+        if (lua.Type(value) == LuaType.Number && lua.ToNumber(value) is var d && d >= 9.2233720368547758e18 && d <= 1.8446744073709552e19)
+            return d == 1.8446744073709552e19 ? -1 : (long)(ulong)d;
         throw Expected(field, "integer", value);
     }
 

@@ -22,34 +22,30 @@ internal static class PbModule
     private static readonly LuaFunction type = LuaSafe.Wrap(Type);
     private static readonly LuaFunction option = LuaSafe.Wrap(Option);
 
-    private const string Builder = """
-        local raw, schema = ...
-        local M = {}
-        for name, f in pairs(raw) do
-          M[name] = function(...) return f(schema, ...) end
-        end
-        return M
-        """;
-
-    /// <summary>Pushes the module table, with an empty set of types of its own.</summary>
+    /// <summary>Pushes the module table, with an empty set of types of its own (its functions' upvalue).</summary>
     public static void Open(Lua lua)
     {
-        ModuleChunk.PushFunctions(lua, ("load", load), ("clear", clear), ("encode", encode), ("decode", decode),
-            ("defaults", defaults), ("enum", @enum), ("type", type), ("option", option));
         ManagedHandle.Push(lua, new PbSchema());
-        ModuleChunk.Run(lua, Builder, "pb", 2, 1);
+        lua.CreateTable(0, 8);
+        foreach (var (name, function) in new[] { ("load", load), ("clear", clear), ("encode", encode), ("decode", decode),
+            ("defaults", defaults), ("enum", @enum), ("type", type), ("option", option) })
+        {
+            lua.PushCopy(-2);
+            LuaSafe.PushClosure(lua, function, 1);
+            lua.SetField(-2, name);
+        }
+        lua.Remove(-2);
     }
 
     private static PbSchema Schema(Lua lua) =>
-        ManagedHandle.Get<PbSchema>(lua, 1) ?? throw new NativeModuleException("pb: missing type registry");
+        ManagedHandle.Get<PbSchema>(lua, Lua.UpValueIndex(1)) ?? throw new NativeModuleException("pb: missing type registry");
 
-    // Arguments as the script counts them: the registry comes first in the raw call.
     private static byte[] Bytes(Lua lua, int arg, string function)
     {
-        var t = lua.Type(arg + 1);
+        var t = lua.Type(arg);
         if (t is not (LuaType.String or LuaType.Number))
-            throw LuaArgs.Bad(arg, function, "string expected, got " + LuaArgs.TypeName(lua, arg + 1));
-        return lua.ToBuffer(arg + 1, false);
+            throw LuaArgs.Bad(arg, function, "string expected, got " + LuaArgs.TypeName(lua, arg));
+        return lua.ToBuffer(arg, false);
     }
 
     private static PbMessage MessageArg(Lua lua, PbSchema schema, string function)
@@ -81,7 +77,7 @@ internal static class PbModule
     private static int Clear(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
-        Schema(lua).Clear(lua.IsNoneOrNil(2) ? null : System.Text.Encoding.UTF8.GetString(Bytes(lua, 1, "clear")));
+        Schema(lua).Clear(lua.IsNoneOrNil(1) ? null : System.Text.Encoding.UTF8.GetString(Bytes(lua, 1, "clear")));
         return 0;
     }
 
@@ -90,9 +86,9 @@ internal static class PbModule
         var lua = Lua.FromIntPtr(state);
         var schema = Schema(lua);
         var message = MessageArg(lua, schema, "encode");
-        if (lua.Type(3) != LuaType.Table)
-            throw LuaArgs.Bad(2, "encode", "table expected, got " + LuaArgs.TypeName(lua, 3));
-        lua.PushBuffer(new PbCodec(lua, schema).Encode(message, 3));
+        if (lua.Type(2) != LuaType.Table)
+            throw LuaArgs.Bad(2, "encode", "table expected, got " + LuaArgs.TypeName(lua, 2));
+        lua.PushBuffer(new PbCodec(lua, schema).Encode(message, 2));
         return 1;
     }
 
@@ -101,9 +97,9 @@ internal static class PbModule
         var lua = Lua.FromIntPtr(state);
         var schema = Schema(lua);
         var message = MessageArg(lua, schema, "decode");
-        var data = lua.IsNoneOrNil(3) ? [] : Bytes(lua, 2, "decode");
-        if (lua.Type(4) == LuaType.Table)
-            lua.PushCopy(4);
+        var data = lua.IsNoneOrNil(2) ? [] : Bytes(lua, 2, "decode");
+        if (lua.Type(3) == LuaType.Table)
+            lua.PushCopy(3);
         else
             lua.NewTable();
         new PbCodec(lua, schema).Decode(message, data, lua.GetTop());
@@ -115,8 +111,8 @@ internal static class PbModule
         var lua = Lua.FromIntPtr(state);
         var schema = Schema(lua);
         var message = MessageArg(lua, schema, "defaults");
-        if (lua.Type(3) == LuaType.Table)
-            lua.PushCopy(3);
+        if (lua.Type(2) == LuaType.Table)
+            lua.PushCopy(2);
         else
             lua.NewTable();
         new PbCodec(lua, schema).SetDefaults(message, lua.GetTop(), true);
@@ -129,14 +125,14 @@ internal static class PbModule
         var schema = Schema(lua);
         var name = System.Text.Encoding.UTF8.GetString(Bytes(lua, 1, "enum"));
         var e = schema.FindEnum(name) ?? throw new NativeModuleException($"pb.enum: type '{name}' does not exist");
-        if (lua.Type(3) == LuaType.String)
+        if (lua.Type(2) == LuaType.String)
         {
-            if (e.Values.TryGetValue(LuaArgs.String(lua, 3, "enum"), out var number))
+            if (e.Values.TryGetValue(LuaArgs.String(lua, 2, "enum"), out var number))
                 lua.PushInteger(number);
             else
                 lua.PushNil();
         }
-        else if (lua.ToIntegerX(3) is { } value)
+        else if (lua.ToIntegerX(2) is { } value)
         {
             if (e.Names.TryGetValue((int)value, out var valueName))
                 lua.PushString(valueName);
@@ -144,7 +140,7 @@ internal static class PbModule
                 lua.PushNil();
         }
         else
-            throw LuaArgs.Bad(2, "enum", "string or number expected, got " + LuaArgs.TypeName(lua, 3));
+            throw LuaArgs.Bad(2, "enum", "string or number expected, got " + LuaArgs.TypeName(lua, 2));
         return 1;
     }
 

@@ -15,6 +15,9 @@ internal sealed class PbMessage(string fullName, bool proto3, bool isMapEntry)
     /// <summary>Fields in field-number order, the order they are encoded in.</summary>
     public List<PbField> Fields { get; } = [];
     public Dictionary<int, PbField> ByNumber { get; } = [];
+
+    /// <summary>The members of each oneof (proto3 optional fields, oneofs of one in the descriptor, excluded).</summary>
+    public List<PbField[]> Oneofs { get; } = [];
 }
 
 /// <summary>One field of a <see cref="PbMessage"/>.</summary>
@@ -32,6 +35,8 @@ internal sealed class PbField
     public bool HasPresence { get; init; }
     public string? DefaultText { get; init; }
     public required string Owner { get; init; }
+    /// <summary>The members of the oneof this field belongs to (itself included), or null.</summary>
+    public PbField[]? Oneof { get; set; }
 
     // Resolved on first use: descriptor sets may be loaded in any order.
     public PbMessage? Message;
@@ -133,6 +138,13 @@ internal sealed class PbSchema
             };
             message.Fields.Add(field);
             message.ByNumber[field.Number] = field;
+        }
+        foreach (var group in proto.Field.Where(f => f.HasOneofIndex && !f.Proto3Optional).GroupBy(f => f.OneofIndex))
+        {
+            var members = group.Select(f => message.ByNumber[f.Number]).OrderBy(f => f.Number).ToArray();
+            foreach (var member in members)
+                member.Oneof = members;
+            message.Oneofs.Add(members);
         }
         Messages[name] = message;
         foreach (var e in proto.EnumType)

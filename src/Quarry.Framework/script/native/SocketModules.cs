@@ -1,40 +1,141 @@
-using System.Text;
 using KeraLua;
 
 namespace Quarry.Framework;
 
 /// <summary>
-/// The commonly used parts of "socket.core" (gettime: seconds since 1970 as a float; sleep(seconds)) and
-/// "mime.core" (b64 and unb64 with LuaSocket's chunking: b64(C [, D]) encodes C..D up to a whole number
-/// of 3-byte groups and returns the rest second; with D absent everything is encoded, with padding).
-/// Network sockets are not provided: the framework's own connection classes carry the game's traffic.
+/// The parts of LuaSocket that game scripts use without a network: "socket.core" and "socket" (the same
+/// table, as LuaSocket's "socket" extends its core) with gettime (seconds since 1970 as a float), sleep,
+/// skip and the exception helpers newtry, try and protect; "mime.core" (see <see cref="MimeCore"/>) and
+/// "mime", which adds the filter factories normalize, encode, decode, wrap and stuff. Network sockets are
+/// not provided (the framework's own connection classes carry the game's traffic): their functions raise
+/// a clear error when called.
 /// </summary>
 internal static class SocketModules
 {
     private static readonly LuaFunction gettime = LuaSafe.Wrap(GetTime);
     private static readonly LuaFunction sleep = LuaSafe.Wrap(Sleep);
-    private static readonly LuaFunction b64 = LuaSafe.Wrap(B64);
-    private static readonly LuaFunction unb64 = LuaSafe.Wrap(UnB64);
+    private static readonly LuaFunction skip = LuaSafe.Wrap(Skip);
+
+    private const string SocketSource = """
+        local core, fail = ...
+        local select, type, setmetatable, getmetatable, pcall, error = select, type, setmetatable, debug.getmetatable, pcall, error
+        -- The error value of try: a table holding the message, recognised by protect.
+        local exception = {}
+        function core.newtry(finalizer)
+          return function(...)
+            if not (...) then
+              if finalizer ~= nil then finalizer() end
+              error(setmetatable({ (select(2, ...)) }, exception), 0)
+            end
+            return ...
+          end
+        end
+        core.try = core.newtry()
+        local function unwrap(ok, ...)
+          if ok then return ... end
+          local e = ...
+          if getmetatable(e) == exception then return nil, e[1] end
+          error(e, 0)
+        end
+        function core.protect(f)
+          return function(...) return unwrap(pcall(f, ...)) end
+        end
+        for _, name in ipairs({ "tcp", "tcp4", "tcp6", "udp", "udp4", "udp6", "connect", "connect4", "connect6", "bind", "select" }) do
+          core[name] = function()
+            fail("socket." .. name .. " is not available in this build: the framework's connection classes carry the game's traffic")
+          end
+        end
+        core._VERSION = "LuaSocket 3.0.0 (time, sleep and exception helpers; no network sockets)"
+        return core
+        """;
+
+    // The "mime" module over "mime.core": each factory gives a filter, a function called with each chunk of
+    // a stream and then with nil, which runs one core step and keeps the step's context between calls.
+    private const string MimeSource = """
+        local core, fail = ...
+        local type, tostring, error = type, tostring, error
+        local function cycle(low, ctx, extra)
+          return function(chunk)
+            local result
+            result, ctx = low(ctx, chunk, extra)
+            return result
+          end
+        end
+        local function choose(factories, fname)
+          return function(name, opt1, opt2)
+            if type(name) ~= "string" then name, opt1, opt2 = "default", name, opt1 end
+            local factory = factories[name or "nil"]
+            -- As LuaSocket does, the error names the caller of the function that asked for the filter.
+            if not factory then error("unknown key (" .. tostring(name) .. ")", 3) end
+            return factory(opt1, opt2)
+          end
+        end
+        local encodet, decodet, wrapt = {}, {}, {}
+        core.encodet, core.decodet, core.wrapt = encodet, decodet, wrapt
+        encodet["base64"] = function() return cycle(core.b64, "") end
+        encodet["quoted-printable"] = function(mode)
+          return cycle(core.qp, "", mode == "binary" and "=0D=0A" or "\r\n")
+        end
+        decodet["base64"] = function() return cycle(core.unb64, "") end
+        decodet["quoted-printable"] = function() return cycle(core.unqp, "") end
+        wrapt["text"] = function(length)
+          length = length or 76
+          return cycle(core.wrp, length, length)
+        end
+        wrapt["base64"] = wrapt["text"]
+        wrapt["default"] = wrapt["text"]
+        wrapt["quoted-printable"] = function() return cycle(core.qpwrp, 76, 76) end
+        core.encode = choose(encodet)
+        core.decode = choose(decodet)
+        core.wrap = choose(wrapt)
+        function core.normalize(marker) return cycle(core.eol, 0, marker) end
+        function core.stuff() return cycle(core.dot, 2) end
+        return core
+        """;
 
     /// <summary>Open function of "socket.core" (a package.preload loader).</summary>
     public static readonly LuaFunction OpenSocketCore = LuaSafe.Wrap(state =>
     {
         var lua = Lua.FromIntPtr(state);
-        ModuleChunk.PushFunctions(lua, ("gettime", gettime), ("sleep", sleep));
-        lua.PushString("LuaSocket 3.0 (Quarry: gettime, sleep)");
-        lua.SetField(-2, "_VERSION");
+        ModuleChunk.PushFunctions(lua, ("gettime", gettime), ("sleep", sleep), ("skip", skip));
+        LuaErrors.PushFail(state);
+        ModuleChunk.Run(lua, SocketSource, "socket", 2, 1);
         return 1;
     });
 
     /// <summary>Open function of "mime.core" (a package.preload loader).</summary>
-    public static readonly LuaFunction OpenMimeCore = LuaSafe.Wrap(state =>
+    public static readonly LuaFunction OpenMimeCore = MimeCore.Open;
+
+    /// <summary>Open function of "socket": the core, which is the whole module here.</summary>
+    public static readonly LuaFunction OpenSocket = LuaSafe.Wrap(state => Require(state, "socket.core"));
+
+    /// <summary>Open function of "mime": the core with the filter factories added (once).</summary>
+    public static readonly LuaFunction OpenMime = LuaSafe.Wrap(state =>
     {
         var lua = Lua.FromIntPtr(state);
-        ModuleChunk.PushFunctions(lua, ("b64", b64), ("unb64", unb64));
-        lua.PushString("MIME 1.0.3 (Quarry: b64, unb64)");
-        lua.SetField(-2, "_VERSION");
+        Require(state, "mime.core");
+        if (lua.GetField(-1, "normalize") == LuaType.Function)
+        {
+            lua.Pop(1);
+            return 1;
+        }
+        lua.Pop(1);
+        LuaErrors.PushFail(state);
+        ModuleChunk.Run(lua, MimeSource, "mime", 2, 1);
         return 1;
     });
+
+    // require(name), run protected: a failing loader becomes this function's own error.
+    private static int Require(IntPtr state, string name)
+    {
+        var lua = Lua.FromIntPtr(state);
+        lua.SetTop(0);
+        lua.GetGlobal("require");
+        lua.PushString(name);
+        if (lua.PCall(1, 1, 0) != LuaStatus.OK)
+            throw new LuaScriptException(lua.ToString(-1, false) ?? "require " + name + " failed") { FromLua = true };
+        return 1;
+    }
 
     private static int GetTime(IntPtr state)
     {
@@ -52,67 +153,12 @@ internal static class SocketModules
         return 0;
     }
 
-    private static int B64(IntPtr state)
+    // skip(d, ...): the arguments after the first d.
+    private static int Skip(IntPtr state)
     {
         var lua = Lua.FromIntPtr(state);
-        if (lua.IsNoneOrNil(1))
-        {
-            lua.PushNil();
-            lua.PushNil();
-            return 2;
-        }
-        var atom = Concat(LuaArgs.Bytes(lua, 1, "b64"), lua.IsNoneOrNil(2) ? null : LuaArgs.Bytes(lua, 2, "b64"), out var final);
-        var whole = final ? atom.Length : atom.Length - atom.Length % 3;
-        lua.PushString(Convert.ToBase64String(atom, 0, whole));
-        PushRest(lua, atom, whole, final);
-        return 2;
-    }
-
-    private static int UnB64(IntPtr state)
-    {
-        var lua = Lua.FromIntPtr(state);
-        if (lua.IsNoneOrNil(1))
-        {
-            lua.PushNil();
-            lua.PushNil();
-            return 2;
-        }
-        var raw = Concat(LuaArgs.Bytes(lua, 1, "unb64"), lua.IsNoneOrNil(2) ? null : LuaArgs.Bytes(lua, 2, "unb64"), out var final);
-        // Characters outside the alphabet are skipped, as LuaSocket does.
-        var text = new StringBuilder(raw.Length);
-        foreach (var b in raw)
-            if (b is >= (byte)'A' and <= (byte)'Z' or >= (byte)'a' and <= (byte)'z' or >= (byte)'0' and <= (byte)'9' or (byte)'+' or (byte)'/' or (byte)'=')
-                text.Append((char)b);
-        var whole = text.Length - text.Length % 4;
-        var decodable = final ? text.ToString() : text.ToString(0, whole);
-        if (final && decodable.Length % 4 != 0)
-            decodable = decodable.TrimEnd('=').PadRight((decodable.TrimEnd('=').Length + 3) / 4 * 4, '=');
-        try
-        {
-            lua.PushBuffer(Convert.FromBase64String(decodable));
-        }
-        catch (FormatException)
-        {
-            lua.PushNil();
-        }
-        if (final)
-            lua.PushNil();
-        else
-            lua.PushString(text.ToString(whole, text.Length - whole));
-        return 2;
-    }
-
-    private static byte[] Concat(byte[] first, byte[]? second, out bool final)
-    {
-        final = second is null;
-        return second is null ? first : [.. first, .. second];
-    }
-
-    private static void PushRest(Lua lua, byte[] atom, int used, bool final)
-    {
-        if (final)
-            lua.PushNil();
-        else
-            lua.PushBuffer(atom[used..]);
+        var amount = LuaArgs.Truncated(lua, 1, "skip");
+        var top = lua.GetTop();
+        return (int)Math.Clamp(top - amount - 1, 0, top);
     }
 }

@@ -108,6 +108,7 @@ public class HashRandomTextTests
             return t0, t1 - t0 >= 0.015, mime.b64('hello'), mime.unb64('aGVsbG8='), a, rest, mime.unb64('aGVs\nbG8'), package.loaded['socket.core'] == socket
             """);
         Assert.InRange((double)r[0]!, before - 1, before + 60);
-        Assert.Equal(new object?[] { true, "aGVsbG8=", "hello", "aGVs", "lo", "hello", true }, r[1..]);
+        // An unpadded last group ("bG8") is dropped when the stream ends, as LuaSocket does.
+        Assert.Equal(new object?[] { true, "aGVsbG8=", "hello", "aGVs", "lo", "hel", true }, r[1..]);
     }
 }

@@ -85,7 +85,8 @@ public class NativeModulesTests
             return failures, last, ok3, sum
             """);
         Assert.Equal(40000L, r[0]);
-        Assert.Contains("bad argument #1 to 'band' (number expected, got string)", (string)r[1]!);
+        // Called through pcall the function has no name, as with the C modules: '?'.
+        Assert.Contains("bad argument #1 to '?' (number expected, got string)", (string)r[1]!);
         Assert.Equal(false, r[2]);
         Assert.Equal(500L + 9 * 3 + 90 * 4 + 900 * 5 + 6, r[3]);
     }

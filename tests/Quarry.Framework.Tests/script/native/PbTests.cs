@@ -80,7 +80,8 @@ public sealed class PbTests : IDisposable
             return t.id, t.name, #t.scores, t.scores[2], t.color, t.origin.x, t.origin.y, t.counts.k,
                    t.places[-1].y, t.alive, t.weight, #t.blob, t.blob:byte(2), t.huge, t.text, t.number, t.ratio, t.big
             """);
-        object?[] expected = [-7L, "名前", 2L, 4L, "COLOR_RED", -2L, 0L, 9L, 8L, true, 0.5, 2L, 200L, -1L, "t", null, 0.0, 0L];
+        // A uint64 past the integers reads as the nearest float (2^64), positive.
+        object?[] expected = [-7L, "名前", 2L, 4L, "COLOR_RED", -2L, 0L, 9L, 8L, true, 0.5, 2L, 200L, 18446744073709551616.0, "t", null, 0.0, 0L];
         Assert.Equal(expected, r);
     }
 
@@ -130,6 +131,74 @@ public sealed class PbTests : IDisposable
     {
         fx.SetBytes("WIRE", new Sample { Color = Color.Blue }.ToByteArray());
         Assert.Equal(2L, fx.Eval("(function() local pb = require 'pb'; pb.option('enum_as_value'); return pb.decode('quarry.test.Sample', WIRE).color end)()"));
+    }
+
+    [Fact]
+    public void UnknownGroupsAreSkippedAsGoogleProtobufSkipsThem()
+    {
+        // Field 50 is an unknown group holding a varint and a nested group; id = 3 follows it.
+        byte[] wire = [0x93, 0x03, 0x08, 0x05, 0x13, 0x08, 0x01, 0x14, 0x94, 0x03, 0x08, 0x03];
+        Assert.Equal(3, Sample.Parser.ParseFrom(wire).Id);
+        fx.SetBytes("WIRE", wire);
+        Assert.Equal(3L, fx.Eval("require('pb').decode('quarry.test.Sample', WIRE).id"));
+    }
+
+    public static TheoryData<string, byte[]> BrokenGroups => new()
+    {
+        { "without its end", [0x93, 0x03, 0x08, 0x05] },
+        { "ended as another group", [0x93, 0x03, 0x08, 0x05, 0x9C, 0x03] },
+        { "end without its start", [0x94, 0x03, 0x08, 0x03] },
+    };
+
+    [Theory]
+    [MemberData(nameof(BrokenGroups))]
+    public void BrokenGroupsAreRefusedAsGoogleProtobufRefusesThem(string what, byte[] wire)
+    {
+        Assert.Throws<InvalidProtocolBufferException>(() => Sample.Parser.ParseFrom(wire));
+        fx.SetBytes("WIRE", wire);
+        Assert.Contains("pb.decode: invalid data", fx.Error("require('pb').decode('quarry.test.Sample', WIRE)") + " (" + what + ")");
+    }
+
+    [Theory]
+    [InlineData("text then number", new byte[] { 0xAA, 0x01, 0x01, 0x78, 0xB0, 0x01, 0x05 }, null, 5L)]
+    [InlineData("number then text", new byte[] { 0xB0, 0x01, 0x05, 0xAA, 0x01, 0x01, 0x78 }, "x", null)]
+    public void TheLastMemberOfAOneofOnTheWireWins(string what, byte[] wire, string? text, long? number)
+    {
+        var parsed = Sample.Parser.ParseFrom(wire);
+        Assert.Equal(text ?? "", parsed.Text);
+        Assert.Equal(number ?? 0, parsed.Number);
+        fx.SetBytes("WIRE", wire);
+        var r = fx.Run("local t = require('pb').decode('quarry.test.Sample', WIRE); return t.text, t.number");
+        Assert.True(new object?[] { text, number }.SequenceEqual(r), what);
+    }
+
+    [Fact]
+    public void ATableWithTwoMembersOfAOneofEncodesOneOfThem()
+    {
+        var actual = fx.Bytes("return require('pb').encode('quarry.test.Sample', { text = 'x', number = 5, id = 1 })");
+        var expected = new Sample { Id = 1, Number = 5 }.ToByteArray();
+        Assert.True(expected.AsSpan().SequenceEqual(actual), Convert.ToHexString(actual));
+        Assert.Equal(Sample.ChoiceOneofCase.Number, Sample.Parser.ParseFrom(actual).ChoiceCase);
+    }
+
+    // Unsigned 64-bit values past the integers decode as the nearest float, positive; those floats encode back.
+    [Theory]
+    [InlineData(9223372036854775807UL, 9223372036854775807L, true)]
+    [InlineData(9223372036854775808UL, 9223372036854775808.0, true)]
+    [InlineData(9223372036854777856UL, 9223372036854777856.0, true)]
+    [InlineData(18446744073709551615UL, 18446744073709551616.0, true)]
+    [InlineData(9223372036854775809UL, 9223372036854775808.0, false)]
+    public void UnsignedValuesPastTheIntegersAreFloats(ulong value, object expected, bool exact)
+    {
+        foreach (var message in new[] { new Sample { Huge = value }, new Sample { F64 = value } })
+        {
+            var field = message.Huge != 0 ? "huge" : "f64";
+            var bytes = message.ToByteArray();
+            fx.SetBytes("WIRE", bytes);
+            Assert.Equal(expected, fx.Eval($"require('pb').decode('quarry.test.Sample', WIRE).{field}"));
+            var again = Sample.Parser.ParseFrom(fx.Bytes("local pb = require 'pb'; return pb.encode('quarry.test.Sample', pb.decode('quarry.test.Sample', WIRE))"));
+            Assert.Equal(exact, (field == "huge" ? again.Huge : again.F64) == value);
+        }
     }
 
     public static TheoryData<string, string> Errors => new()
