@@ -70,6 +70,8 @@ public sealed class NetHandler2GameTests : IDisposable
         var ann = Connected();
         ann.Request(MsgId.Login, new LoginReq { Account = "ann" });
         var others = Enumerable.Range(0, 4).Select(_ => Connected()).ToList();
+        // A connect completes in the kernel before the server's accept loop counts it, and only counted clients hear the room.
+        ann.PumpUntil(() => server.ClientCount == 5, "the server to count five clients");
         ann.Handler.QueueSend((uint)MsgId.ChatSay, new ChatSay { Text = "hello" }.ToByteArray());
         foreach (var probe in others.Append(ann))
         {
