@@ -150,7 +150,7 @@ public class AssetLoadBenchmarks
 
     private void LoadAll()
     {
-        opensBefore = Quarry.Engine.Web.WebRequest.LocalFilesOpened;
+        opensBefore = Quarry.Engine.Web.LocalReadCounter.Opened;
         loaded = 0;
         foreach (var path in paths)
             manager.LoadAsync(path, _ => loaded++);
@@ -200,14 +200,14 @@ public class AssetLoadBenchmarks
     {
         coldIterations++;
         LoadAll();
-        coldOpens = Quarry.Engine.Web.WebRequest.LocalFilesOpened - opensBefore;
+        coldOpens = Quarry.Engine.Web.LocalReadCounter.Opened - opensBefore;
     }
 
     [BenchmarkCategory("files"), Benchmark]
     public void WarmCache()
     {
         LoadAll();
-        warmOpens = Quarry.Engine.Web.WebRequest.LocalFilesOpened - opensBefore;
+        warmOpens = Quarry.Engine.Web.LocalReadCounter.Opened - opensBefore;
     }
 
     /// <summary>The engine alone: each bundle file loaded and each asset read synchronously, no loader around it.</summary>

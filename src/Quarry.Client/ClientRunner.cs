@@ -1,9 +1,8 @@
 using System.Text;
-using Quarry.Engine;
 using Quarry.Engine.Backends.Headless;
-using Quarry.Engine.Raylib;
 using Quarry.Engine.Hosting;
 using Quarry.Engine.Logging;
+using Quarry.Engine.Raylib;
 using Quarry.Framework;
 
 namespace Quarry.Client;

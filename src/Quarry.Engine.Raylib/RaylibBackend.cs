@@ -17,7 +17,7 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
 
     public string Name => "raylib";
 
-    public Input.IInputSource? InputSource => open ? input : null;
+    public InputSystem.IInputSource? InputSource => open ? input : null;
 
     public Rendering.IRenderBackend Renderer => renderer ??= new RaylibRenderer();
 
@@ -53,7 +53,7 @@ public sealed class RaylibBackend : IPlatformBackend, Rendering.IRenderBackendSo
             throw new InvalidOperationException("The window could not be opened (is a display available? Under Xvfb set DISPLAY).");
         // Escape belongs to the game, not to closing the window.
         RL.SetExitKey(KeyboardKey.Null);
-        Input.Input.TouchSupported = false;
+        InputSystem.Input.TouchSupported = false;
         open = true;
         SystemInfo.GraphicsDeviceName = "OpenGL (Raylib)";
         SetGraphicsFacts();

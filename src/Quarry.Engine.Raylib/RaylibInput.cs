@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 using Raylib_cs;
 using RL = Raylib_cs.Raylib;
 

@@ -3,8 +3,8 @@ using Quarry.Engine.Rendering;
 using Quarry.Engine.Text;
 using Raylib_cs;
 using Material = Quarry.Engine.Rendering.Material;
-using Texture2D = Raylib_cs.Texture2D;
 using RL = Raylib_cs.Raylib;
+using Texture2D = Raylib_cs.Texture2D;
 
 namespace Quarry.Engine.Raylib;
 

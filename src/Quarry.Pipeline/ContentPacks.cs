@@ -1,5 +1,4 @@
 using System.Globalization;
-using SharpCompress.Archives;
 using SharpCompress.Archives.SevenZip;
 using SharpCompress.Common;
 using SharpCompress.Writers.SevenZip;

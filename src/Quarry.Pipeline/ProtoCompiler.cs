@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Reflection;
 using System.Runtime.InteropServices;
+using Quarry.Engine;
 
 namespace Quarry.Pipeline;
 
@@ -91,7 +92,7 @@ public static class ProtoCompiler
             }
             if (process.ExitCode != 0)
             {
-                var message = (stderr.GetAwaiter().GetResult() + stdout.GetAwaiter().GetResult()).Trim();
+                var message = (BlockingWait.Result(stderr, Timeout, "protoc's error output") + BlockingWait.Result(stdout, Timeout, "protoc's output")).Trim();
                 throw new PipelineException($"{Source}/{file} does not compile: {message}");
             }
         }

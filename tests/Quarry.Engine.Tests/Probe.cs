@@ -1,5 +1,3 @@
-using Quarry.Engine;
-
 namespace Quarry.Engine.Tests;
 
 /// <summary>A behaviour that records its lifecycle calls into a shared journal.</summary>

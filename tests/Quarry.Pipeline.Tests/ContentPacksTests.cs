@@ -47,7 +47,7 @@ public sealed class ContentPacksTests : IDisposable
         Directory.EnumerateFiles(dir, "*", SearchOption.AllDirectories)
             .ToDictionary(f => Path.GetRelativePath(dir, f).Replace('\\', '/'), File.ReadAllBytes), StringComparer.Ordinal);
 
-    private static IEnumerable<(string, string, int, bool)> Units(string path) =>
+    private static IEnumerable<(string, string, long, bool)> Units(string path) =>
         UpdateManager.ReadUpdateList(path)!.UpdateList.Select(u => (u.name!, u.hash!, u.size, u.delete));
 
     [Fact]

@@ -93,6 +93,9 @@ public sealed class DeviceInstallTests : IDisposable
             "--headless", "--platform", "android", "--data-dir", data.Path, "--frames", "600", "--log-file", log);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
+        // The installed version is the build's: nothing to unpack.
+        Assert.Contains("INFO Skip InitGame", lines);
+        Assert.DoesNotContain(lines, l => l.StartsWith("INFO Start Copy", StringComparison.Ordinal));
         Assert.Contains("INFO Manifest loadOver", lines);
         // The sample game's Main loads its prefab from the installed bundles.
         Assert.Contains("INFO LuaStarter: loaded loginpanel", lines);

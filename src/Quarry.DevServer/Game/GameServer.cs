@@ -111,7 +111,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+    public void Dispose() => ServerWaits.Bounded(StopAsync());
 
     private async Task AcceptAsync()
     {

@@ -4,7 +4,6 @@ using Microsoft.AspNetCore.Connections;
 using Microsoft.AspNetCore.Hosting;
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
-using Microsoft.AspNetCore.Http;
 using Microsoft.Extensions.DependencyInjection;
 using Microsoft.Extensions.Hosting;
 using Microsoft.Extensions.Logging;
@@ -73,7 +72,7 @@ public sealed partial class StorageServer : IAsyncDisposable, IDisposable
 
     /// <summary>Starts listening on loopback; the key id and key default to the build configuration's.</summary>
     /// <exception cref="IOException">The port is taken.</exception>
-    public static StorageServer Start(StorageServerOptions options, ILogger? logger = null) => StartAsync(options, logger).GetAwaiter().GetResult();
+    public static StorageServer Start(StorageServerOptions options, ILogger? logger = null) => ServerWaits.Bounded(StartAsync(options, logger));
 
     /// <inheritdoc cref="Start"/>
     public static async Task<StorageServer> StartAsync(StorageServerOptions options, ILogger? logger = null)
@@ -112,7 +111,7 @@ public sealed partial class StorageServer : IAsyncDisposable, IDisposable
 
     public async ValueTask DisposeAsync() => await StopAsync().ConfigureAwait(false);
 
-    public void Dispose() => StopAsync().GetAwaiter().GetResult();
+    public void Dispose() => ServerWaits.Bounded(StopAsync());
 
     private async Task DisposeResourcesAsync()
     {

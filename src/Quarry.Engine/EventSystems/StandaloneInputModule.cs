@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 
 namespace Quarry.Engine.EventSystems;
 
@@ -38,7 +38,7 @@ public class StandaloneInputModule : BaseInputModule
             return;
         // A selected object that used the frame's keys (an input field taking Return) gets no submit as well.
         var used = SendUpdateSelected(es);
-        if (Input.Input.TouchCount > 0)
+        if (InputSystem.Input.TouchCount > 0)
             ProcessTouches(es);
         else
             ProcessMouse(es);
@@ -61,15 +61,15 @@ public class StandaloneInputModule : BaseInputModule
         var sel = es.CurrentSelectedObject;
         if (sel == null || !es.SendNavigationEvents)
             return;
-        if (Input.Input.GetKeyDown(SubmitKey))
+        if (InputSystem.Input.GetKeyDown(SubmitKey))
             ExecuteEvents.Execute(sel, new BaseEventData(es), ExecuteEvents.SubmitHandler);
-        if (Input.Input.GetKeyDown(CancelKey))
+        if (InputSystem.Input.GetKeyDown(CancelKey))
             ExecuteEvents.Execute(sel, new BaseEventData(es), ExecuteEvents.CancelHandler);
     }
 
     private void ProcessMouse(EventSystem es)
     {
-        var state = Input.Input.State;
+        var state = InputSystem.Input.State;
         var left = Pointer(es, -1, state.MousePosition, out _);
         left.Button = PointerEventData.InputButton.Left;
         left.ScrollDelta = state.MouseScrollDelta;
@@ -94,7 +94,7 @@ public class StandaloneInputModule : BaseInputModule
 
     private void ProcessTouches(EventSystem es)
     {
-        var state = Input.Input.State;
+        var state = InputSystem.Input.State;
         foreach (var t in state.Touches)
         {
             var data = Pointer(es, t.FingerId, t.Position, out var created);

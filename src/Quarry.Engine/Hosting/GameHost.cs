@@ -15,10 +15,15 @@ public sealed class GameHost : IDisposable
     private readonly World world = new();
     // Made once: a lambda over `world` here would allocate a delegate every frame.
     private readonly Action<Exception> reportQueued;
+    // Made once as well: the frame read-back handed to the end-of-frame captures.
+    private readonly Func<Rendering.Texture2D?> readFrame;
     private double lastFrameAt;
     private bool minimised;
     private bool disposed;
 
+    /// <param name="options">Window, data directories, platform and frame settings.</param>
+    /// <param name="backend">The window (or none) that events, input and pixels come from.</param>
+    /// <param name="clock">Real time by default; tests pass a manual clock.</param>
     /// <param name="audio">The sound device; none runs the null device, and so does one that cannot open (with a warning).</param>
     public GameHost(HostOptions options, IPlatformBackend backend, IClock? clock = null, Audio.IAudioDevice? audio = null)
     {
@@ -26,6 +31,7 @@ public sealed class GameHost : IDisposable
         this.backend = backend;
         this.clock = clock ?? new StopwatchClock();
         reportQueued = e => world.ReportException(e, null);
+        readFrame = backend.ReadFrame;
         if (World.HasCurrent)
             throw new InvalidOperationException("Another engine host is running; dispose it first.");
 
@@ -41,7 +47,7 @@ public sealed class GameHost : IDisposable
         AssetBundle.Reset();
         StoredSettings.Reset();
         SystemInfo.Reset();
-        Input.Input.State = new Input.InputState();
+        InputSystem.Input.State = new InputSystem.InputState();
         try
         {
             backend.Open(options);
@@ -62,9 +68,6 @@ public sealed class GameHost : IDisposable
     public HostOptions Options { get; }
 
     public IPlatformBackend Backend => backend;
-
-    /// <summary>Raised between the start and end of drawing each frame; renderers draw here.</summary>
-    public static event Action<IPlatformBackend>? Drawing;
 
     /// <summary>Colour the frame is cleared to before drawing.</summary>
     public Color ClearColor { get; set; } = new(0.11f, 0.12f, 0.16f, 1f);
@@ -122,7 +125,7 @@ public sealed class GameHost : IDisposable
         Time.GameTimeDouble += scaled;
 
         HandleEvents(backend.PollEvents());
-        Input.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
+        InputSystem.Input.State.BeginFrame(backend.InputSource, (float)Time.UnscaledTimeDouble);
         MainThread.Drain(reportQueued);
         SceneManager.ProcessOperations();
         world.RunPendingStarts();
@@ -139,8 +142,7 @@ public sealed class GameHost : IDisposable
         backend.BeginFrame(ClearColor);
         try
         {
-            Rendering.FrameRenderer.Render(backend);
-            Drawing?.Invoke(backend);
+            Rendering.FrameRenderer.Render((backend as Rendering.IRenderBackendSource)?.Renderer);
         }
         catch (Exception e)
         {
@@ -148,7 +150,7 @@ public sealed class GameHost : IDisposable
         }
 
         world.Coroutines.RunEndOfFramePhase();
-        Rendering.ScreenCapture.Deliver(backend, reportQueued);
+        Rendering.ScreenCapture.Deliver(readFrame, reportQueued);
         backend.EndFrame(screenshotPath);
     }
 

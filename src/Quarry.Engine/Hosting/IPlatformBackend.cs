@@ -20,7 +20,7 @@ public interface IPlatformBackend : IDisposable
     void EndFrame(string? screenshotPath);
 
     /// <summary>Where the frame's pointer, touch and key input comes from; null for none.</summary>
-    Input.IInputSource? InputSource { get; }
+    InputSystem.IInputSource? InputSource { get; }
 
     int ScreenWidth { get; }
 

@@ -16,7 +16,6 @@ public static class Gui
     private static readonly TextLayout layout = new();
     private static readonly Stack<(float X, float Y, float Width, float Spacing)> boxes = new();
     private static float cursorY;
-    private static int width;
     private static int height;
     private static DrawList? target;
 
@@ -110,7 +109,6 @@ public static class Gui
     internal static void BeginPass(DrawList list, int screenWidth, int screenHeight)
     {
         target = list;
-        width = screenWidth;
         height = screenHeight;
         commands.Clear();
         boxes.Clear();

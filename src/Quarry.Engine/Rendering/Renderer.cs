@@ -1,7 +1,7 @@
 namespace Quarry.Engine.Rendering;
 
 /// <summary>Base of world-space drawables: sorting layer and order, a material, and drawing for a camera.</summary>
-public abstract class Renderer : Behaviour
+public abstract class Renderer : Behaviour, IDrawable
 {
     private static readonly List<Renderer> all = [];
 
@@ -28,6 +28,24 @@ public abstract class Renderer : Behaviour
     /// <summary>Distance from the camera used to sort renderers of the same layer and order.</summary>
     public virtual float SortDistance(Camera camera) => Vector3Distance(camera);
 
+    /// <summary>In the view of every camera whose culling mask holds the object's layer; never on the bare screen.</summary>
+    bool IDrawable.TryGetSortKey(Camera? camera, out DrawSortKey key)
+    {
+        if (camera == null || !IsActiveAndEnabled || !LayerMask.Contains(camera.CullingMask, SceneObject.Layer))
+        {
+            key = default;
+            return false;
+        }
+        key = new DrawSortKey(SortingLayer.GetLayerValueFromName(SortingLayerName), SortingOrder, SortDistance(camera), DrawSortKey.WorldTier);
+        return true;
+    }
+
+    void IDrawable.Draw(Camera? camera, DrawList list)
+    {
+        if (camera != null)
+            Draw(camera, list);
+    }
+
     private bool ownMaterial;
 
     private Material MakeOwn()
@@ -43,11 +61,18 @@ public abstract class Renderer : Behaviour
     {
         if (!all.Contains(this))
             all.Add(this);
+        FrameRenderer.Add(this);
     }
 
-    protected override void OnDisable() => all.Remove(this);
+    protected override void OnDisable() => Forget();
 
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnDestroy() => Forget();
+
+    private void Forget()
+    {
+        all.Remove(this);
+        FrameRenderer.Remove(this);
+    }
 
     protected static DrawVertex Project(Camera camera, System.Numerics.Vector3 world, System.Numerics.Vector2 uv, Color color)
     {

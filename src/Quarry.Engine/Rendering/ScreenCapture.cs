@@ -1,5 +1,3 @@
-using Quarry.Engine.Hosting;
-
 namespace Quarry.Engine.Rendering;
 
 /// <summary>Frame read-back: a request is answered at the end of the frame, once everything is drawn.</summary>
@@ -18,8 +16,11 @@ public static class ScreenCapture
     /// <summary>Requests waiting for the end of the frame (for tests).</summary>
     public static int PendingCount => pending.Count;
 
-    /// <summary>Answers the waiting requests; one made by a callback waits for the next frame.</summary>
-    internal static void Deliver(IPlatformBackend backend, Action<Exception> report)
+    /// <summary>
+    /// Answers the waiting requests with what <paramref name="readFrame"/> reads back; one made by a callback
+    /// waits for the next frame. The host passes its backend's read-back, so drawing knows no platform.
+    /// </summary>
+    internal static void Deliver(Func<Texture2D?> readFrame, Action<Exception> report)
     {
         if (pending.Count == 0)
             return;
@@ -31,7 +32,7 @@ public static class ScreenCapture
             {
                 try
                 {
-                    done(backend.ReadFrame());
+                    done(readFrame());
                 }
                 catch (Exception e)
                 {

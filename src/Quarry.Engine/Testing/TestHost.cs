@@ -42,7 +42,7 @@ public sealed class TestHost : IDisposable
     public LogCapture Logs { get; }
 
     /// <summary>Pointer, touch and key input delivered at the start of the next frame.</summary>
-    public Input.InjectedInput Input => backend.Input;
+    public InputSystem.InjectedInput Input => backend.Input;
 
     /// <summary>
     /// Resizes the emulated screen, as a window resize or a rotated phone would; canvases follow when the

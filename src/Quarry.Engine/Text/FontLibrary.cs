@@ -170,7 +170,7 @@ public static class FontLibrary
             // Exited; a child of its own could still hold the pipes open, so the reads get a time-out too.
             if (!Task.WaitAll([output, errors], search.Timeout))
                 return null;
-            var lines = output.GetAwaiter().GetResult().Split('\n');
+            var lines = BlockingWait.Result(output, search.Timeout, "fc-match's output").Split('\n');
             if (lines.Length < 2 || process.ExitCode != 0)
                 return null;
             // fontconfig always answers with its best substitute; only an exact family match counts.

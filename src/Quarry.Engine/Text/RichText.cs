@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text;
-using Quarry.Engine;
 
 namespace Quarry.Engine.Text;
 

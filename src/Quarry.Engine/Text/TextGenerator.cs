@@ -1,5 +1,3 @@
-using Quarry.Engine;
-
 namespace Quarry.Engine.Text;
 
 /// <summary>

@@ -1,5 +1,3 @@
-using Quarry.Engine;
-
 namespace Quarry.Engine.Text;
 
 /// <summary>Everything that decides a text's layout besides the text itself.</summary>

@@ -1,5 +1,3 @@
-using Quarry.Engine;
-
 namespace Quarry.Engine.Text;
 
 /// <summary>The style a run of characters is drawn with after the rich tags around it are applied.</summary>

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarry.Engine;
 
 namespace Quarry.Engine.Tweening;
 

@@ -13,6 +13,10 @@ public sealed class Canvas : Behaviour
     private static readonly List<Canvas> all = [];
     private static long enableCount;
     private float scaleFactor = 1;
+    private CanvasDrawer? drawer;
+
+    // Roots are sized and placed before anything is sorted or drawn, in every frame and manual render.
+    static Canvas() => FrameRenderer.Preparing += ForceUpdateCanvases;
 
     public RenderMode RenderMode = RenderMode.ScreenSpaceOverlay;
     public Camera? WorldCamera;
@@ -179,11 +183,19 @@ public sealed class Canvas : Behaviour
             all.Add(this);
             Sequence = ++enableCount;
         }
+        FrameRenderer.Add(drawer ??= new CanvasDrawer(this));
         if (IsRootCanvas)
             UpdateRoot(Screen.Width, Screen.Height);
     }
 
-    protected override void OnDisable() => all.Remove(this);
+    protected override void OnDisable() => Forget();
 
-    protected override void OnDestroy() => all.Remove(this);
+    protected override void OnDestroy() => Forget();
+
+    private void Forget()
+    {
+        all.Remove(this);
+        if (drawer != null)
+            FrameRenderer.Remove(drawer);
+    }
 }

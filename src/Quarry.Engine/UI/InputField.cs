@@ -1,6 +1,5 @@
-using System.Text;
 using Quarry.Engine.EventSystems;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 
 namespace Quarry.Engine.UI;
 
@@ -159,7 +158,7 @@ public class InputField : Selectable, IPointerClickHandler, IUpdateSelectedHandl
     {
         if (!focused)
             return;
-        var input = Input.Input.State;
+        var input = InputSystem.Input.State;
         var shift = input.GetKey(KeyCode.LeftShift) || input.GetKey(KeyCode.RightShift);
         var ctrl = input.GetKey(KeyCode.LeftControl) || input.GetKey(KeyCode.RightControl);
         if (ctrl && input.GetKeyDown(KeyCode.A))

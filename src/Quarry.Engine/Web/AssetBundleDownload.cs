@@ -3,7 +3,7 @@ using Quarry.Engine.Logging;
 namespace Quarry.Engine.Web;
 
 /// <summary>Keeps a bundle response, checks it as a bundle and, for a versioned request, stores it in the bundle cache.</summary>
-public sealed class DownloadHandlerAssetBundle : DownloadHandler
+public sealed class DownloadHandlerAssetBundle : DownloadHandler, ILocalCopy
 {
     private readonly string location;
     private readonly Hash128? version;
@@ -13,6 +13,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     private int filled;
     private AssetBundleFile? parsed;
     private AssetBundle? bundle;
+    private bool copyRefused;
 
     internal DownloadHandlerAssetBundle(string location, Hash128? version)
     {
@@ -24,12 +25,22 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
     public bool FromCache { get; private set; }
 
     /// <summary>The cached copy to read instead of the network, decided on the request's worker (the check touches the disk).</summary>
-    internal string? CachedCopy()
+    string? ILocalCopy.LocalCopy()
     {
         if (version is not { IsValid: true } hash || !Caching.IsVersionCached(location, hash))
             return null;
         FromCache = true;
         return Caching.CachePath(location, hash);
+    }
+
+    bool ILocalCopy.LocalCopyRefused => copyRefused;
+
+    void ILocalCopy.ForgetLocalCopy()
+    {
+        FromCache = false;
+        copyRefused = false;
+        Error = null;
+        parsed = null;
     }
 
     /// <summary>Why the body is not a bundle, when it is not.</summary>
@@ -89,9 +100,10 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler
             Error = e.Reason;
             if (FromCache && version is { } damaged)
             {
-                // A cached copy that no longer reads is dropped, so the next request fetches it again.
+                // A cached copy that no longer reads is dropped; the request then fetches the location instead.
                 Log.Warning("Bundle cache: dropping the damaged copy of '" + location + "' (" + e.Reason + ").");
                 TryDelete(Caching.CachePath(location, damaged));
+                copyRefused = true;
             }
 
             return;
@@ -140,10 +152,10 @@ public static class WebRequestAssetBundle
     /// The version <paramref name="hash"/> of the bundle at <paramref name="url"/>: read from the bundle cache
     /// without touching the network when it is there, otherwise fetched and kept under that hash.
     /// </summary>
-    /// <remarks><paramref name="crc"/> 0 skips the checksum; the bundle's own digest is checked on every read anyway.</remarks>
+    /// <remarks><paramref name="crc"/> is accepted for callers that pass one and not used: the bundle's own digest is checked on every read.</remarks>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
     {
         var handler = new DownloadHandlerAssetBundle(url, hash);
-        return new WebRequest(url) { DownloadHandler = handler, LocalSource = handler.CachedCopy };
+        return new WebRequest(url) { DownloadHandler = handler };
     }
 }

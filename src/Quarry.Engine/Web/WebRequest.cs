@@ -8,7 +8,7 @@ namespace Quarry.Engine.Web;
 /// <summary>
 /// One HTTP request (GET, HEAD, PUT, POST) or read of a local file ("file://" URLs and, as the emulated
 /// Android package gives them, plain absolute paths). It runs to the end without the main thread, so a
-/// main-thread loop may poll <see cref="IsDone"/>; <see cref="WebRequestOperation.Completed"/> is raised on
+/// main-thread loop may poll <see cref="IsDone"/>; <see cref="AsyncOperation.Completed"/> is raised on
 /// the main thread.
 /// </summary>
 public sealed class WebRequest : IDisposable
@@ -90,15 +90,6 @@ public sealed class WebRequest : IDisposable
     public DownloadHandler DownloadHandler { get; set; } = new DownloadHandlerBuffer();
 
     /// <summary>True once the request has ended, seen from any thread as soon as it happens.</summary>
-    /// <summary>
-    /// Asked on the request's worker before anything is read: a local file answering in place of
-    /// <see cref="Url"/> (a cached copy, so the network is not touched), or none.
-    /// </summary>
-    internal Func<string?>? LocalSource { get; init; }
-
-    /// <summary>How many local files requests have opened in this process (the asset-load benchmark counts opens with it).</summary>
-    internal static long LocalFilesOpened;
-
     public bool IsDone => isDone;
 
     public WebRequestResult Result { get; private set; }
@@ -220,6 +211,10 @@ public sealed class WebRequest : IDisposable
 
     private const int DefaultWaitMilliseconds = 60_000;
 
+    private const string FileScheme = "file://";
+
+    private static bool IsFileLocation(string url) => url.StartsWith(FileScheme, StringComparison.OrdinalIgnoreCase);
+
     /// <summary>Stops the request; it ends as a connection error.</summary>
     public void Abort() => aborted.Cancel();
 
@@ -232,12 +227,15 @@ public sealed class WebRequest : IDisposable
     {
         try
         {
-            if (LocalSource?.Invoke() is { } local)
-                ReadFile(local);
-            else if (TryLocalPath(Url, out var path))
-                ReadFile(path);
-            else
-                await SendHttpAsync().ConfigureAwait(false);
+            if (!ReadLocalCopy())
+            {
+                if (TryLocalPath(Url, out var path))
+                    ReadFile(path);
+                else if (IsFileLocation(Url))
+                    Fail(WebRequestResult.DataProcessingError, "Unsupported file location (it names no absolute path on this machine): " + Url);
+                else
+                    await SendHttpAsync().ConfigureAwait(false);
+            }
         }
         catch (Exception e)
         {
@@ -257,19 +255,49 @@ public sealed class WebRequest : IDisposable
         }
     }
 
-    /// <summary>Whether <paramref name="url"/> names a local file: "file://" or a plain absolute path.</summary>
+    /// <summary>
+    /// Answers the request from its handler's local copy when there is one. A copy that cannot be read, or that the
+    /// handler refuses (and drops), gives way to the address itself within this request, once: false then, as when
+    /// there is no copy.
+    /// </summary>
+    private bool ReadLocalCopy()
+    {
+        if (DownloadHandler is not ILocalCopy copy || copy.LocalCopy() is not { } local)
+            return false;
+        ReadFile(local);
+        if ((Result == WebRequestResult.Success && !copy.LocalCopyRefused) || aborted.IsCancellationRequested)
+            return true;
+        Log.Info("WebRequest " + LoggedUrl.Of(Url) + ": the local copy was not usable (" + (Error ?? "refused") + "); fetching it from its location.");
+        copy.ForgetLocalCopy();
+        Result = WebRequestResult.InProgress;
+        Error = null;
+        ResponseCode = 0;
+        Interlocked.Exchange(ref downloadedBytes, 0);
+        Interlocked.Exchange(ref contentLength, -1);
+        return false;
+    }
+
+    /// <summary>
+    /// Whether <paramref name="url"/> names a local file: "file://" and an absolute path (no host, or
+    /// "localhost"; a drive may follow the slash), or a plain absolute path. A file location with another host or
+    /// no path is not one: read as a relative path it would resolve against the working directory.
+    /// </summary>
     internal static bool TryLocalPath(string url, out string path)
     {
         path = "";
-        if (url.StartsWith("file://", StringComparison.OrdinalIgnoreCase))
+        if (IsFileLocation(url))
         {
             // Packaged paths are joined as plain text, so the rest is a path, not an escaped URI: a '#',
             // '?' or '%' in a file name is part of the name.
-            path = url["file://".Length..];
-            if (path.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
-                path = path["localhost".Length..];
-            if (path.Length >= 3 && path[0] == '/' && char.IsAsciiLetter(path[1]) && path[2] == ':')
-                path = path[1..];
+            var rest = url[FileScheme.Length..];
+            if (rest.StartsWith("localhost/", StringComparison.OrdinalIgnoreCase))
+                rest = rest["localhost".Length..];
+            if (rest.Length >= 3 && rest[0] == '/' && char.IsAsciiLetter(rest[1]) && rest[2] == ':')
+                rest = rest[1..];
+            var absolute = rest.StartsWith('/') || (rest.Length >= 3 && char.IsAsciiLetter(rest[0]) && rest[1] == ':' && rest[2] is '/' or '\\');
+            if (!absolute)
+                return false;
+            path = rest;
             return true;
         }
 
@@ -299,7 +327,7 @@ public sealed class WebRequest : IDisposable
         try
         {
             using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-            Interlocked.Increment(ref LocalFilesOpened);
+            LocalReadCounter.Count();
             Interlocked.Exchange(ref contentLength, stream.Length);
             var handler = DownloadHandler;
             handler.Begin(stream.Length);

@@ -1,7 +1,6 @@
 using System.Reactive;
 using System.Reactive.Linq;
 using Quarry.Engine;
-using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
 

@@ -1,4 +1,3 @@
-using System.Reactive;
 using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Quarry.Engine;
@@ -174,7 +173,16 @@ public partial class AssetLoaderInstance
                         else
                         {
                             handedOut = true;
-                            done(new BundleReference(main.Bundle, holder));
+                            try
+                            {
+                                done(new BundleReference(main.Bundle, holder));
+                            }
+                            catch
+                            {
+                                // A handler that threw has not taken the reference: release the bundles it holds.
+                                holder.Dispose();
+                                throw;
+                            }
                         }
                     },
                     failure =>
@@ -293,6 +301,7 @@ public partial class AssetLoaderInstance
     {
         ThrowIfManifestNotLoaded();
         using var request = BundleRequest(actualName);
+        // The request's own time-out bounds the wait; with none, the engine's default limit still holds.
         request.SendAndWait();
         return DownloadHandlerAssetBundle.GetContent(request);
     }
@@ -302,7 +311,10 @@ public partial class AssetLoaderInstance
         CheckBundleName(actualName);
         var location = RootUrl + actualName;
         var hash = Manifest!.GetAssetBundleHash(actualName);
-        return hash.IsValid ? WebRequestAssetBundle.GetAssetBundle(location, hash, 0) : WebRequestAssetBundle.GetAssetBundle(location);
+        var request = hash.IsValid ? WebRequestAssetBundle.GetAssetBundle(location, hash, 0) : WebRequestAssetBundle.GetAssetBundle(location);
+        // One limit for both paths: a silent server fails the fetch instead of holding it (or the frame loop) for ever.
+        request.Timeout = Math.Max(0, RequestTimeout);
+        return request;
     }
 
     /// <summary>Bundle names are joined onto the bundle directory: a name that would not stay inside it is refused.</summary>

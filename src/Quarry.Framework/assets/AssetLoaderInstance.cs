@@ -1,5 +1,4 @@
 using System.Reactive;
-using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using System.Reactive.Subjects;
 using Quarry.Engine;
@@ -50,6 +49,16 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
 
     [SerializeField]
     public string IosManifestUrl = "";
+
+    /// <summary>
+    /// Milliseconds a bundle fetch may take, and any of its reads may stall, on the asynchronous and the
+    /// synchronous path alike (the synchronous fetch holds the frame loop while it waits). 0 sets no limit of the
+    /// loader's own; a synchronous wait then still gives up after the engine's default.
+    /// </summary>
+    [SerializeField]
+    public int RequestTimeout = DefaultRequestTimeout;
+
+    internal const int DefaultRequestTimeout = 60_000;
 
     internal BehaviorSubject<ManifestStatus> m_ManifestStatus = new(ManifestStatus.NotLoaded);
     internal HashSet<string> m_ActualNames = new(StringComparer.Ordinal);
@@ -107,6 +116,9 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
 
     /// <summary>The part after the last '/' or '\' (all of it when there is none).</summary>
     public static string DefaultAssetName(string normBundleName) => normBundleName[(normBundleName.LastIndexOfAny(Delimiters) + 1)..];
+
+    /// <summary>The root of a manifest location: everything up to and including its last '/' or '\' (the empty text when it has neither).</summary>
+    internal static string RootOf(string location) => location[..(location.LastIndexOfAny(Delimiters) + 1)];
 
     public string NormToActualName(string normBundleName) =>
         m_NormToActual.TryGetValue(normBundleName, out var actual) ? actual : normBundleName;
@@ -244,7 +256,7 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
                 {
                     SetManifest(asset as AssetBundleManifest, version);
                     if (setRootUrl ?? true)
-                        RootUrl = url[..(url.LastIndexOfAny(Delimiters) + 1)];
+                        RootUrl = RootOf(url);
                     m_ManifestStatus.OnNext(ManifestStatus.Loaded);
                 }
 
@@ -266,7 +278,9 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
             return Observable.Return(Unit.Default);
         if (status == ManifestStatus.NotLoaded && (load ?? LoadManifestOnDemand))
             LoadManifest().Subscribe(_ => { }, e => Log.Error("LoadManifest failed: " + e.Message));
+        // Isolated: the status notifies its watchers in a loop, and one watcher's throw must not cut off the rest.
         return m_ManifestStatus
+            .Isolated()
             .Where(s => s != ManifestStatus.Loading)
             .Take(1)
             .Select(s => s == ManifestStatus.Loaded

@@ -1,4 +1,3 @@
-using System.Reactive.Disposables;
 using System.Reactive.Linq;
 using Quarry.Engine;
 
@@ -107,8 +106,9 @@ public sealed class BundleCache : IObserver<AssetBundle>, IDisposable
         ended = true;
         var waiting = waiters.ToArray();
         waiters.Clear();
+        // Every waiter gets the outcome: one whose handler throws has it raised on the frame loop, not here.
         foreach (var waiter in waiting)
-            waiter.Deliver();
+            HandlerFailures.Run(waiter.Deliver);
     }
 
     /// <summary>One taken reference: counted until released, delivered once.</summary>
@@ -131,7 +131,17 @@ public sealed class BundleCache : IObserver<AssetBundle>, IDisposable
             else if (cache.bundle is { } loaded)
             {
                 handedOut = true;
-                done(new BundleReference(loaded, new Releaser(this)));
+                var reference = new BundleReference(loaded, new Releaser(this));
+                try
+                {
+                    done(reference);
+                }
+                catch
+                {
+                    // A handler that threw has not taken the reference: it must not count for ever.
+                    reference.Dispose();
+                    throw;
+                }
             }
             else
             {

@@ -1,4 +1,3 @@
-using System.Runtime.ExceptionServices;
 using Quarry.Engine;
 
 namespace Quarry.Framework;
@@ -52,7 +51,7 @@ internal sealed class DeferredDelivery<T> : IObserver<T>
             }
             catch (Exception e)
             {
-                RaiseOnFrameLoop(e);
+                HandlerFailures.Raise(e);
             }
 
             return;
@@ -73,30 +72,15 @@ internal sealed class DeferredDelivery<T> : IObserver<T>
         if (holding)
             (held ??= new()).Enqueue(deliver);
         else
-            Deliver(deliver);
+            HandlerFailures.Run(deliver);
     }
 
     private void Flush()
     {
         // Still holding while it hands on, so that anything the handlers set off comes after what was held.
         while (!cancelled && held != null && held.TryDequeue(out var deliver))
-            Deliver(deliver);
+            HandlerFailures.Run(deliver);
         holding = false;
         held = null;
     }
-
-    private static void Deliver(Action deliver)
-    {
-        try
-        {
-            deliver();
-        }
-        catch (Exception e)
-        {
-            RaiseOnFrameLoop(e);
-        }
-    }
-
-    // A handler that throws (or no error handler at all) is the frame loop's to report.
-    private static void RaiseOnFrameLoop(Exception e) => MainThread.Continue(ExceptionDispatchInfo.Capture(e).Throw);
 }

@@ -1,5 +1,4 @@
 using System.Globalization;
-using Quarry.Engine;
 using Quarry.Engine.Text;
 
 namespace Quarry.Framework;

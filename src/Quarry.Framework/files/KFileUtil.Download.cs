@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using Quarry.Engine;
 using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
@@ -96,7 +97,7 @@ public static partial class KFileUtil
                     try
                     {
                         // The token cancels a stalled read; sync over async is fine on the task's own thread.
-                        read = body.ReadAsync(buffer.AsMemory(0, want), timeout.Token).AsTask().GetAwaiter().GetResult();
+                        read = BlockingWait.Result(body.ReadAsync(buffer.AsMemory(0, want), timeout.Token).AsTask(), Timeout.InfiniteTimeSpan, "a download read");
                     }
                     catch (IOException e) when (!timeout.IsCancellationRequested)
                     {

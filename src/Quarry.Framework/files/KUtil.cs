@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarry.Engine;
-using Quarry.Engine.Logging;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
 

@@ -1,5 +1,6 @@
 using System.Net;
 using System.Text;
+using Quarry.Engine;
 
 namespace Quarry.Framework;
 
@@ -91,7 +92,7 @@ public static partial class HttpUtil
             deadline.StartStep();
 
             // The token cancels a read in progress; a stream disposed under a read may just report its end.
-            var read = body.ReadAsync(buffer.AsMemory(), deadline.Token).AsTask().GetAwaiter().GetResult();
+            var read = BlockingWait.Result(body.ReadAsync(buffer.AsMemory(), deadline.Token).AsTask(), Timeout.InfiniteTimeSpan, "a body read");
             if (read == 0)
                 break;
             if (memory.Length + read > limit)

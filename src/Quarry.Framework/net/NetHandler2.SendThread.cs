@@ -10,12 +10,17 @@ public sealed partial class NetHandler2
         Sent,
         EncodeFailed,
         TransportFailed,
+
+        /// <summary>Not written: a newer connect replaced the sending thread's connection first.</summary>
+        Abandoned,
     }
 
     // PERF: queued messages go out several frames per write, so a busy connection makes one system call
     // per batch instead of one per message; the server and the receive side then see fewer, larger reads.
     private const int MAX_BATCH_MESSAGES = 512;
     private const int MAX_BATCH_BYTES = 64 * 1024;
+
+    private readonly object sendTurn = new();
 
     private SendOutcome SendCore(Protocol protocol)
     {
@@ -30,24 +35,20 @@ public sealed partial class NetHandler2
 
     private void StartSendThread()
     {
-        if (_sendTread is { Thread.IsAlive: true })
+        if (_sendTread is { Stopped: false, Thread.IsAlive: true })
             return;
-        var worker = new SendWorker(sendWake);
+        var worker = new SendWorker(sendWake, Volatile.Read(ref connectGeneration));
+        worker.IsSuperseded = () => Superseded(worker);
         worker.Thread = new Thread(() => SendLoop(worker)) { IsBackground = true, Name = $"NetHandler2 {HandlerName} send" };
         _sendTread = worker;
         worker.Thread.Start();
     }
 
-    /// <summary>Tells the current send thread to end; optionally waits for it.</summary>
-    private void StopSendThread(bool wait)
-    {
-        var worker = _sendTread;
-        if (worker is null)
-            return;
-        worker.Stop();
-        if (wait && worker.Thread != Thread.CurrentThread && !worker.Thread.Join(ThreadJoinTimeout))
-            Log.Warning($"{HandlerName}: the previous send thread did not end in {ThreadJoinTimeout.TotalSeconds:0} s");
-    }
+    /// <summary>Tells the current send thread to end. It is never waited for: a write it is blocked in ends when its socket closes.</summary>
+    private void StopSendThread() => _sendTread?.Stop();
+
+    /// <summary>Whether a newer <see cref="Connect"/> has replaced the connection this send thread belongs to.</summary>
+    private bool Superseded(SendWorker worker) => worker.Generation != Volatile.Read(ref connectGeneration);
 
     private void SendLoop(SendWorker self)
     {
@@ -61,64 +62,10 @@ public sealed partial class NetHandler2
                     continue;
                 }
 
-                var batch = self.Batch;
-                batch.Clear();
-                lock (sendProtoQueue)
-                {
-                    foreach (var queued in sendProtoQueue)
-                    {
-                        batch.Add(queued);
-                        if (batch.Count == MAX_BATCH_MESSAGES)
-                            break;
-                    }
-                }
-
-                if (batch.Count == 0)
-                {
-                    self.Wait(RETRY_PAUSE_MS);
-                    continue;
-                }
-
-                var head = batch[0];
-                _sendingProtocol = head;
-                var outcome = SendBatch(self, out int attempted);
-                bool ok = outcome == SendOutcome.Sent;
-                if (outcome != SendOutcome.TransportFailed)
-                {
-                    // Only transport failures keep a message for retry; a message that cannot be encoded never will be.
-                    lock (sendProtoQueue)
-                    {
-                        for (int i = 0; i < attempted && sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), batch[i]); i++)
-                            sendProtoQueue.Dequeue();
-                    }
-                }
-                else
-                {
-                    // One failed attempt, of the head; the messages behind it were not tried.
-                    attempted = 1;
-                    _waitForNextConnect = true;
-                    Interlocked.Exchange(ref retryNotBefore, Stopwatch.GetTimestamp() + (Stopwatch.Frequency * RETRY_PAUSE_MS / 1000));
-                    self.Wait(FAILED_SEND_PAUSE_MS);
-                    Netstate = NetState2.Disconnected;
-                    Log.Info($"Send failed Msg sessionId:{head.sessionId} protoId:{head.protocolId}");
-                }
-
-                // A destroyed handler reports nothing more, not even the send that was under way.
-                if (_destroying && self.Stopped)
+                if (!SendOnce(self, out int after))
                     break;
-                lock (sendProtoResultQueue)
-                {
-                    for (int i = 0; i < attempted; i++)
-                    {
-                        var sent = batch[i];
-                        sent.sendSuccess = ok;
-                        // Each attempt reports its own outcome, even when the same message is tried again later.
-                        sendProtoResultQueue.Enqueue(new Protocol(sent.protocolId, sent.protoData, sent.sessionId) { sendSuccess = ok });
-                    }
-
-                    _hasSendProtoResult = true;
-                    _sendingProtocol = null;
-                }
+                if (after > 0)
+                    self.Wait(after);
             }
         }
         catch (Exception e)
@@ -133,12 +80,100 @@ public sealed partial class NetHandler2
     }
 
     /// <summary>
+    /// One pass: the messages at the head of the queue are sent and their outcome recorded; <paramref name="pause"/>
+    /// is how long to wait before the next (nothing queued, or a failed send). False when the thread is to end
+    /// without recording anything (its connection was replaced, or the handler destroyed).
+    /// </summary>
+    private bool SendOnce(SendWorker self, out int pause)
+    {
+        pause = 0;
+        // One pass at a time, also across the threads of a replaced and a new connection, so that a message is
+        // never taken by two of them.
+        lock (sendTurn)
+        {
+            var batch = self.Batch;
+            batch.Clear();
+            lock (sendProtoQueue)
+            {
+                foreach (var queued in sendProtoQueue)
+                {
+                    batch.Add(queued);
+                    if (batch.Count == MAX_BATCH_MESSAGES)
+                        break;
+                }
+            }
+
+            if (batch.Count == 0)
+            {
+                pause = RETRY_PAUSE_MS;
+                return true;
+            }
+
+            var head = batch[0];
+            _sendingProtocol = head;
+            var outcome = SendBatch(self, out int attempted, out string? failure);
+            lock (connectionGate)
+            {
+                if (outcome == SendOutcome.Abandoned || (outcome == SendOutcome.TransportFailed && Superseded(self)))
+                {
+                    // The write was cut off by a newer Connect, or never began: the messages stay queued for the new
+                    // connection, and nothing of this one is reported.
+                    _sendingProtocol = null;
+                    return false;
+                }
+
+                bool ok = outcome == SendOutcome.Sent;
+                if (outcome != SendOutcome.TransportFailed)
+                {
+                    // Only transport failures keep a message for retry; a message that cannot be encoded never will be.
+                    lock (sendProtoQueue)
+                    {
+                        for (int i = 0; i < attempted && sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), batch[i]); i++)
+                            sendProtoQueue.Dequeue();
+                    }
+                }
+                else
+                {
+                    // One failed attempt, of the head; the messages behind it were not tried.
+                    attempted = 1;
+                    pause = FAILED_SEND_PAUSE_MS;
+                    RaiseError(NetworkMgr2.NetworkErrorCode2.SendDataException, failure!, 0);
+                    _waitForNextConnect = true;
+                    Interlocked.Exchange(ref retryNotBefore, Stopwatch.GetTimestamp() + (Stopwatch.Frequency * RETRY_PAUSE_MS / 1000));
+                    Netstate = NetState2.Disconnected;
+                    Log.Info($"Send failed Msg sessionId:{head.sessionId} protoId:{head.protocolId}");
+                }
+
+                // A destroyed handler reports nothing more, not even the send that was under way.
+                if (_destroying && self.Stopped)
+                    return false;
+                lock (sendProtoResultQueue)
+                {
+                    for (int i = 0; i < attempted; i++)
+                    {
+                        var sent = batch[i];
+                        sent.sendSuccess = ok;
+                        // Each attempt reports its own outcome, even when the same message is tried again later.
+                        sendProtoResultQueue.Enqueue(new Protocol(sent.protocolId, sent.protoData, sent.sessionId) { sendSuccess = ok });
+                    }
+
+                    _hasSendProtoResult = true;
+                    _sendingProtocol = null;
+                }
+            }
+
+            return true;
+        }
+    }
+
+    /// <summary>
     /// Frames the messages at the head of the worker's batch and writes them with one send: as many as fit
     /// <see cref="MAX_BATCH_BYTES"/>, stopping before one that cannot be encoded; that one, when it is first,
-    /// is the whole attempt.
+    /// is the whole attempt. A transport failure gives its text in <paramref name="failure"/>.
     /// </summary>
-    private SendOutcome SendBatch(SendWorker worker, out int attempted)
+    private SendOutcome SendBatch(SendWorker worker, out int attempted, out string? failure)
     {
+        failure = null;
         int bytes = 0;
         var frames = worker.Frames;
         frames.Clear();
@@ -165,20 +200,32 @@ public sealed partial class NetHandler2
         attempted = frames.Count;
         var transport = _networkMgr;
         if (transport is null)
-            return SendOutcome.TransportFailed;
-        if (frames.Count == 1)
-            return transport.Send(frames[0]) ? SendOutcome.Sent : SendOutcome.TransportFailed;
-        if (worker.Joined.Length < bytes)
-            worker.Joined = new byte[Math.Max(bytes, MAX_BATCH_BYTES)];
-        var joined = worker.Joined;
-        int at = 0;
-        foreach (var frame in frames)
         {
-            Buffer.BlockCopy(frame, 0, joined, at, frame.Length);
-            at += frame.Length;
+            failure = "NetworkMgr[Send]:Socket(_tcpClient) is null.";
+            return SendOutcome.TransportFailed;
         }
 
-        return transport.Send(joined, bytes) ? SendOutcome.Sent : SendOutcome.TransportFailed;
+        byte[] data;
+        if (frames.Count == 1)
+        {
+            data = frames[0];
+        }
+        else
+        {
+            if (worker.Joined.Length < bytes)
+                worker.Joined = new byte[Math.Max(bytes, MAX_BATCH_BYTES)];
+            data = worker.Joined;
+            int at = 0;
+            foreach (var frame in frames)
+            {
+                Buffer.BlockCopy(frame, 0, data, at, frame.Length);
+                at += frame.Length;
+            }
+        }
+
+        if (transport.SendQuietly(data, bytes, worker.IsSuperseded, out failure))
+            return SendOutcome.Sent;
+        return failure is null ? SendOutcome.Abandoned : SendOutcome.TransportFailed;
     }
 
     /// <summary>False, with how long to wait, while sending must pause: connecting, or pacing after a failed send.</summary>
@@ -198,12 +245,17 @@ public sealed partial class NetHandler2
         return true;
     }
 
-    /// <summary>One send thread with its own stop flag.</summary>
-    private sealed class SendWorker(WakeSignal wake)
+    /// <summary>One send thread with its own stop flag, and the connect it belongs to.</summary>
+    private sealed class SendWorker(WakeSignal wake, int generation)
     {
         private volatile bool stopped;
 
         public Thread Thread { get; set; } = null!;
+
+        public int Generation { get; } = generation;
+
+        /// <summary>Asked by the transport right before a write (set by the handler that starts the thread).</summary>
+        public Func<bool> IsSuperseded { get; set; } = static () => false;
 
         public bool Stopped => stopped;
 

@@ -19,7 +19,7 @@ public sealed partial class NetHandler2
     {
         Netstate = NetState2.Disconnected;
         _bFinish = true;
-        StopSendThread(wait: false);
+        StopSendThread();
         _disConnect = true;
     }
 

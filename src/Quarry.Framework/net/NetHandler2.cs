@@ -12,7 +12,6 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
 {
     private const int RETRY_PAUSE_MS = 100;
     private const int FAILED_SEND_PAUSE_MS = 10;
-    private static readonly TimeSpan ThreadJoinTimeout = TimeSpan.FromSeconds(10);
 
     internal readonly List<Protocol> tempRecvProtoList = [];
     internal readonly Queue<Protocol> recvProtoQueue = new();
@@ -46,6 +45,11 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
 
     private readonly INetScriptHost scriptHost;
     private readonly WakeSignal sendWake = new();
+
+    // Which Connect the send thread belongs to: a thread of an earlier one writes nothing of the current
+    // connection (state, pacing, results, errors). Changed and checked under the lock, held only for field writes.
+    private readonly object connectionGate = new();
+    private int connectGeneration;
     private long retryNotBefore;
     private bool scriptLookupWarned;
 
@@ -89,6 +93,9 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     /// <summary>True once the send thread was told to end and no new connect has begun.</summary>
     internal bool Finishing => _bFinish;
 
+    /// <summary>The message the send thread is writing now, if any.</summary>
+    internal Protocol? SendingProtocol => _sendingProtocol;
+
     /// <summary>The send thread, if one runs.</summary>
     internal Thread? SendThread => _sendTread?.Thread;
 
@@ -123,20 +130,37 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     }
 
     /// <summary>Connects to the game server; <paramref name="action"/> gets the result on a later <see cref="Dispatch"/>.</summary>
+    /// <remarks>
+    /// Never waits for the previous connection's threads: they are told to end and end on their own (a send
+    /// blocked in a write, a name still resolving), and nothing they do afterwards reaches this connection.
+    /// </remarks>
     public void Connect(string ip, int port, Action<bool>? action)
     {
+        lock (connectionGate)
+        {
+            connectGeneration++;
+            StopSendThread();
+        }
+
         if (_networkMgr is null)
             _networkMgr = new NetworkMgr2 { NetHandler = this };
         else
             _networkMgr.Disconnect();
 
-        _connectAction = action;
-        _ip = ip;
-        _port = port;
-        // Set before the connect starts, so that a quick result is not overwritten.
-        Netstate = NetState2.Connecting;
-        _bFinish = false;
-        StopSendThread(wait: true);
+        lock (connectionGate)
+        {
+            _connectAction = action;
+            _ip = ip;
+            _port = port;
+            // A result of the replaced connect that was not delivered yet is not this connect's.
+            _needOnConnect = false;
+            _waitForNextConnect = false;
+            Interlocked.Exchange(ref retryNotBefore, 0);
+            // Set before the connect starts, so that a quick result is not overwritten; queued messages wait for it.
+            Netstate = NetState2.Connecting;
+            _bFinish = false;
+        }
+
         _networkMgr.Connect(ip, port);
         StartSendThread();
     }
@@ -198,6 +222,13 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     public void Destroy()
     {
         _destroying = true;
+        // As a new connect does: a send thread still busy in a write reports nothing when the write fails.
+        lock (connectionGate)
+        {
+            connectGeneration++;
+            StopSendThread();
+        }
+
         _networkMgr?.Disconnect();
         // A destroyed handler calls nothing back: its pending connect result and error go too.
         _disConnect = false;
@@ -209,7 +240,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
         }
 
         _bFinish = true;
-        StopSendThread(wait: false);
+        StopSendThread();
         _ip = null;
         _port = 0;
         Reset();

@@ -15,18 +15,19 @@ public sealed partial class NetworkMgr2
 
     private const int SOCKET_TIMEOUT_MS = 5000;
 
-    // How long a new Connect waits for the previous connection's thread before going on without it.
-    private static readonly TimeSpan ThreadJoinTimeout = TimeSpan.FromSeconds(10);
+    private const string NoSocketText = "NetworkMgr[Send]:Socket(_tcpClient) is null.";
+    private const string SendFailedText = "NetworkMgr[Send] Exception:";
 
     private INetHandler2? _netHandler;
     private volatile Socket? _socket;
-    private int _recvBufferBegin;
-    private readonly byte[] _recvBuffer = new byte[RECVBUFFER_SIZE_DEFAULT];
+    // The buffer of the latest connect; each connect's thread receives into its own (see Connect).
+    private byte[] _recvBuffer = new byte[RECVBUFFER_SIZE_DEFAULT];
     private int _disconnecting;
     private static int _idIndex;
 
     private readonly int id;
     private readonly object sendLock = new();
+    private readonly object closeLock = new();
     private volatile Attempt? attempt;
 
     public NetworkMgr2() => id = Interlocked.Increment(ref _idIndex);
@@ -52,15 +53,19 @@ public sealed partial class NetworkMgr2
         RegexOptions.CultureInvariant);
 
     /// <summary>Starts resolving, connecting and receiving on a new thread; returns at once.</summary>
-    /// <remarks>An open connection is closed first, and the previous connection's thread is waited for.</remarks>
+    /// <remarks>
+    /// An open connection is closed first and the previous connect is stopped: from then on it reports nothing.
+    /// Its thread is not waited for (a name resolution cannot be cut short); it ends on its own, so it keeps the
+    /// receive buffer it may still be writing, and this connect takes a fresh one unless that thread has ended.
+    /// </remarks>
     public void Connect(string ip, int port)
     {
         Disconnect();
         var previous = attempt;
-        if (previous is not null && previous.Thread != Thread.CurrentThread && !previous.Thread.Join(ThreadJoinTimeout))
-            Log.Warning($"NetworkMgr{id}: the previous connection's thread did not end in {ThreadJoinTimeout.TotalSeconds:0} s");
+        if (previous is not null && previous.Thread.IsAlive)
+            _recvBuffer = new byte[RECVBUFFER_SIZE_DEFAULT];
 
-        var next = new Attempt(ip, port);
+        var next = new Attempt(ip, port, _recvBuffer);
         next.Thread = new Thread(() => Run(next)) { IsBackground = true, Name = $"NetworkMgr{id} receive" };
         attempt = next;
         next.Thread.Start();
@@ -76,13 +81,30 @@ public sealed partial class NetworkMgr2
     /// <summary>Sends the first <paramref name="count"/> bytes of <paramref name="buffer"/> (whole frames).</summary>
     internal bool Send(byte[] buffer, int count)
     {
+        if (SendQuietly(buffer, count, null, out var failure))
+            return true;
+        _netHandler?.OnError(NetworkErrorCode2.SendDataException, failure!);
+        return false;
+    }
+
+    /// <summary>
+    /// <see cref="Send(byte[], int)"/> without the report: <paramref name="failure"/> gets its text. A sender that a
+    /// newer connect may have replaced passes <paramref name="abandoned"/>, asked after the socket is taken and
+    /// before anything is written: true gives false with no failure, so a replaced sender never writes to the new
+    /// connection's socket.
+    /// </summary>
+    internal bool SendQuietly(byte[] buffer, int count, Func<bool>? abandoned, out string? failure)
+    {
         // One sender at a time, so that two frames never interleave on the wire.
         lock (sendLock)
         {
             var socket = _socket;
+            failure = null;
+            if (abandoned?.Invoke() == true)
+                return false;
             if (socket is null)
             {
-                _netHandler?.OnError(NetworkErrorCode2.SendDataException, "NetworkMgr[Send]:Socket(_tcpClient) is null.");
+                failure = NoSocketText;
                 return false;
             }
 
@@ -101,7 +123,7 @@ public sealed partial class NetworkMgr2
             }
             catch (Exception e)
             {
-                _netHandler?.OnError(NetworkErrorCode2.SendDataException, "NetworkMgr[Send] Exception:" + e.Message);
+                failure = SendFailedText + e.Message;
                 return false;
             }
         }
@@ -144,29 +166,37 @@ public sealed partial class NetworkMgr2
         }
     }
 
-    /// <summary>Closes <paramref name="socket"/> if it is still the connection's socket; one disconnection per socket.</summary>
+    /// <summary>
+    /// Closes <paramref name="socket"/> if it is still the connection's socket; one disconnection per socket. A
+    /// close already running on another thread is finished first (it does no network wait), so once this returns
+    /// the disconnection has been reported and cannot land on a connect that follows.
+    /// </summary>
     private void Close(Socket socket)
     {
-        if (Interlocked.CompareExchange(ref _disconnecting, 1, 0) != 0)
-            return;
-        try
+        lock (closeLock)
         {
-            if (_socket != socket)
+            // The handler's disconnection callback may close again on this thread: that is the same close.
+            if (Interlocked.CompareExchange(ref _disconnecting, 1, 0) != 0)
                 return;
-            if (socket.Connected)
+            try
             {
-                Shutdown(socket);
-                Log.Info("Shutdown");
-            }
+                if (_socket != socket)
+                    return;
+                if (socket.Connected)
+                {
+                    Shutdown(socket);
+                    Log.Info("Shutdown");
+                }
 
-            socket.Dispose();
-            Log.Info("finish _socket.Close()");
-            _socket = null;
-            _netHandler?.OnDisconnect();
-        }
-        finally
-        {
-            Volatile.Write(ref _disconnecting, 0);
+                socket.Dispose();
+                Log.Info("finish _socket.Close()");
+                _socket = null;
+                _netHandler?.OnDisconnect();
+            }
+            finally
+            {
+                Volatile.Write(ref _disconnecting, 0);
+            }
         }
     }
 
@@ -179,8 +209,7 @@ public sealed partial class NetworkMgr2
             if (address is null)
             {
                 Log.Info("Cant't analyse {}" + self.Ip);
-                if (!self.Stopped)
-                    _netHandler?.OnConnect(false);
+                self.Report(() => _netHandler?.OnConnect(false));
                 return;
             }
 
@@ -194,29 +223,29 @@ public sealed partial class NetworkMgr2
             if (!self.Begin(socket))
                 return;
             socket.Connect(address, self.Port);
-            if (!self.Publish(() => _socket = socket))
+            // The socket becomes the transport's and the success is reported in one step that a stop waits for,
+            // so a stopped connect never reports and a disconnection never comes before its connect.
+            if (!self.Publish(() =>
+            {
+                _socket = socket;
+                _netHandler?.OnConnect(true);
+            }))
+            {
                 return;
+            }
         }
         catch (Exception e)
         {
             self.Abandon();
             socket?.Dispose();
-            if (self.Stopped)
-                return;
-            _netHandler?.OnError(NetworkErrorCode2.ConnectException, $"NetworkMgr{id}[Connect]:{e.Message}\n{e.StackTrace}");
-            _netHandler?.OnConnect(false);
+            self.Report(() =>
+            {
+                _netHandler?.OnError(NetworkErrorCode2.ConnectException, $"NetworkMgr{id}[Connect]:{e.Message}\n{e.StackTrace}");
+                _netHandler?.OnConnect(false);
+            });
             return;
         }
 
-        _recvBufferBegin = 0;
-        // Closed between being published and here: its disconnection is already reported.
-        if (_socket != socket)
-        {
-            socket.Dispose();
-            return;
-        }
-
-        _netHandler?.OnConnect(true);
         Receive(self, socket);
     }
 
@@ -236,6 +265,8 @@ public sealed partial class NetworkMgr2
 
     private void Receive(Attempt self, Socket socket)
     {
+        var recvBuffer = self.Buffer;
+        int recvBufferBegin = 0;
         try
         {
             while (!self.Stopped && _socket == socket)
@@ -243,7 +274,7 @@ public sealed partial class NetworkMgr2
                 // A bounded wait, so that a stop is noticed even if the socket never wakes the poll.
                 if (!socket.Poll(1_000_000, SelectMode.SelectRead))
                     continue;
-                int n = socket.Receive(_recvBuffer, _recvBufferBegin, _recvBuffer.Length - _recvBufferBegin, SocketFlags.None);
+                int n = socket.Receive(recvBuffer, recvBufferBegin, recvBuffer.Length - recvBufferBegin, SocketFlags.None);
                 if (n == 0)
                 {
                     Close(socket);
@@ -252,37 +283,37 @@ public sealed partial class NetworkMgr2
 
                 if (self.Stopped)
                     return;
-                _recvBufferBegin += n;
+                recvBufferBegin += n;
                 var handler = _netHandler;
                 if (handler is null)
                 {
-                    _recvBufferBegin = 0;
+                    recvBufferBegin = 0;
                     continue;
                 }
 
-                int consumed = handler.OnRecv(_recvBuffer, _recvBufferBegin);
+                int consumed = handler.OnRecv(recvBuffer, recvBufferBegin);
                 if (consumed > 0)
                 {
-                    if (consumed > _recvBufferBegin)
+                    if (consumed > recvBufferBegin)
                     {
                         handler.OnError(NetworkErrorCode2.ParseDataException,
-                            $"NetworkMgr{id}[OnReceive]: packetSize > size packetSize:{consumed}, size:{_recvBufferBegin}");
-                        _recvBufferBegin = 0;
+                            $"NetworkMgr{id}[OnReceive]: packetSize > size packetSize:{consumed}, size:{recvBufferBegin}");
+                        recvBufferBegin = 0;
                     }
                     else
                     {
-                        _recvBufferBegin -= consumed;
-                        Buffer.BlockCopy(_recvBuffer, consumed, _recvBuffer, 0, _recvBufferBegin);
+                        recvBufferBegin -= consumed;
+                        Buffer.BlockCopy(recvBuffer, consumed, recvBuffer, 0, recvBufferBegin);
                     }
                 }
 
                 if (handler.LastError == -1)
-                    _recvBufferBegin = 0;
-                if (_recvBufferBegin >= _recvBuffer.Length - 1)
+                    recvBufferBegin = 0;
+                if (recvBufferBegin >= recvBuffer.Length - 1)
                 {
                     handler.OnError(NetworkErrorCode2.RecvBufferOverflowException,
-                        $"NetworkMgr{id}[OnReceive]: recvBufferSize:{_recvBuffer.Length}");
-                    _recvBufferBegin = 0;
+                        $"NetworkMgr{id}[OnReceive]: recvBufferSize:{recvBuffer.Length}");
+                    recvBufferBegin = 0;
                 }
             }
         }
@@ -303,7 +334,7 @@ public sealed partial class NetworkMgr2
     }
 
     /// <summary>One connect-and-receive run; its stop token is its own, so a newer run is never stopped by an older one.</summary>
-    private sealed class Attempt(string ip, int port)
+    private sealed class Attempt(string ip, int port, byte[] buffer)
     {
         private readonly object gate = new();
         private volatile bool stopped;
@@ -312,6 +343,9 @@ public sealed partial class NetworkMgr2
         public string Ip { get; } = ip;
 
         public int Port { get; } = port;
+
+        /// <summary>The receive buffer of this run: its thread may still write to it after a newer connect began.</summary>
+        public byte[] Buffer { get; } = buffer;
 
         public Thread Thread { get; set; } = null!;
 
@@ -329,6 +363,18 @@ public sealed partial class NetworkMgr2
                 }
 
                 connecting = socket;
+                return true;
+            }
+        }
+
+        /// <summary>Runs <paramref name="report"/> unless stopped; a stop waits for a report under way, so once it returns the run says nothing more.</summary>
+        public bool Report(Action report)
+        {
+            lock (gate)
+            {
+                if (stopped)
+                    return false;
+                report();
                 return true;
             }
         }

@@ -28,7 +28,7 @@ public sealed unsafe partial class LuaState
         end
         """;
 
-    /// <summary>The text a failed <c>require</c> adds for <paramref name="modulePath"/> (one line per place tried).</summary>
+    /// <summary>The text a failed <c>require</c> adds for the module path it is given (one line per place tried).</summary>
     public Func<string, string>? NotFoundText { get; set; }
 
     private void InstallLoader()

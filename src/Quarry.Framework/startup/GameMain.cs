@@ -278,11 +278,10 @@ public partial class GameMain : MonoSingleton<GameMain>
             {
                 loader.Initialise();
             }
-            catch (IOException e)
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
                 // No installed content: nothing can load, so the start-up stops here with the reason.
-                StartupFailed("StartGame: the installed bundles cannot be read (" + e.Message + "); install content with 'dotnet run --project src/Quarry.Pipeline -- install-device --data-dir "
-                    + Application.PersistentDataPath + "'.");
+                StartupFailed("StartGame: cannot read the installed asset list " + UpdateManager.BundlePath + "assetlist: " + e.Message);
                 return;
             }
 

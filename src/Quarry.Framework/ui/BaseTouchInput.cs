@@ -1,7 +1,7 @@
 using System.Numerics;
 using Quarry.Engine;
-using Quarry.Engine.Input;
-using EngineInput = Quarry.Engine.Input.Input;
+using Quarry.Engine.InputSystem;
+using EngineInput = Quarry.Engine.InputSystem.Input;
 
 namespace Quarry.Framework;
 

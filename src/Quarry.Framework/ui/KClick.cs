@@ -1,10 +1,10 @@
 using System.Numerics;
 using Quarry.Engine;
 using Quarry.Engine.EventSystems;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
-using EngineInput = Quarry.Engine.Input.Input;
+using EngineInput = Quarry.Engine.InputSystem.Input;
 
 namespace Quarry.Framework;
 

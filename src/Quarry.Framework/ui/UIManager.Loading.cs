@@ -1,6 +1,5 @@
 using Quarry.Engine;
 using Quarry.Engine.Logging;
-using Quarry.Engine.UI;
 
 namespace Quarry.Framework;
 

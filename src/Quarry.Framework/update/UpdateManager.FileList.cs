@@ -17,7 +17,9 @@ public sealed partial class UpdateManager
     {
         public string? name;
         public string? hash;
-        public int size;
+
+        /// <summary>Bytes; 64-bit, as a listed file may be 2 GiB or more.</summary>
+        public long size;
         public bool delete;
     }
 
@@ -83,7 +85,7 @@ public sealed partial class UpdateManager
                         {
                             name = OptionalString(item, "name"),
                             hash = OptionalString(item, "hash"),
-                            size = item.TryGetProperty("size", out var size) && size.ValueKind != JsonValueKind.Null ? size.GetInt32() : 0,
+                            size = item.TryGetProperty("size", out var size) && size.ValueKind != JsonValueKind.Null ? size.GetInt64() : 0,
                             delete = item.TryGetProperty("delete", out var delete) && delete.ValueKind != JsonValueKind.Null && delete.GetBoolean(),
                         };
                         var refused = CheckName(unit.name);
@@ -108,7 +110,7 @@ public sealed partial class UpdateManager
         }
 
         /// <summary>Appends a unit; a name that would leave its side's directory is refused.</summary>
-        public void Add(string name, string hash, int size, bool delete)
+        public void Add(string name, string hash, long size, bool delete)
         {
             var refused = CheckName(name);
             if (refused != null)

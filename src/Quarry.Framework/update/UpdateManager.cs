@@ -82,18 +82,39 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
     /// <summary>Stores the installed resource version code (saved at once) and splits it into the code fields.</summary>
     public void SetResVersion(string version)
     {
-        StoredSettings.SetString(ResCodeKey, version);
+        HoldResVersion(version);
         StoredSettings.Save();
-        ResVersionCode = version;
-        ParseVerCode(version, out Code1, out Code2, out Code3, out Code4, out Code6);
-        Code5 = EngineGlobal.PublishCode5;
     }
 
     /// <summary>Stores the installed script version code (saved at once) and splits it into the code fields.</summary>
     public void SetScripVersion(string version)
     {
-        StoredSettings.SetString(ScriptCodeKey, version);
+        HoldScripVersion(version);
         StoredSettings.Save();
+    }
+
+    /// <summary>
+    /// Stores <paramref name="version"/> as both the resource and the script version code in one settings
+    /// save, so that no stop between two saves can leave the two sides recorded at different versions.
+    /// </summary>
+    public void SetVersion(string version)
+    {
+        HoldResVersion(version);
+        HoldScripVersion(version);
+        StoredSettings.Save();
+    }
+
+    private void HoldResVersion(string version)
+    {
+        StoredSettings.SetString(ResCodeKey, version);
+        ResVersionCode = version;
+        ParseVerCode(version, out Code1, out Code2, out Code3, out Code4, out Code6);
+        Code5 = EngineGlobal.PublishCode5;
+    }
+
+    private void HoldScripVersion(string version)
+    {
+        StoredSettings.SetString(ScriptCodeKey, version);
         ScriptVersionCode = version;
         ParseVerCode(version, out ScriptCode1, out ScriptCode2, out ScriptCode3, out ScriptCode4, out ScriptCode6);
         ScriptCode5 = EngineGlobal.PublishCode5;

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 using Quarry.Engine.Tests.UI;
 using Quarry.Engine.UI;
 

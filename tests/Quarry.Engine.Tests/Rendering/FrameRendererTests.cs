@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
-using Quarry.Engine.Testing;
 using Quarry.Engine.Tests.UI;
 using Quarry.Engine.UI;
 
@@ -36,6 +35,7 @@ public sealed class FrameRendererTests : IDisposable
     [Theory]
     [InlineData(10, true)]
     [InlineData(-1, false)]
+    [InlineData(0, false)] // same layer, order and distance: world renderers draw under the canvas
     public void Particles_sort_with_camera_canvases_by_order(int particleOrder, bool particlesOnTop)
     {
         var cam = MakeCamera();
@@ -179,5 +179,62 @@ public sealed class FrameRendererTests : IDisposable
         // Every glyph lies inside the label's rectangle.
         Assert.All(list.Vertices, v => Assert.InRange(v.Position.X, 100f, 500f));
         Assert.All(list.Vertices, v => Assert.InRange(v.Position.Y, 100f, 140f));
+    }
+
+    [Fact]
+    public void Drawables_sort_by_layer_order_distance_farther_first_tier_then_the_order_they_were_added()
+    {
+        var cam = MakeCamera();
+        var drawn = new List<string>();
+        Probe[] probes =
+        [
+            new("ui tie b", drawn, new DrawSortKey(0, 0, 5, DrawSortKey.UiTier)),
+            new("world tie", drawn, new DrawSortKey(0, 0, 5, DrawSortKey.WorldTier)),
+            new("ui tie c", drawn, new DrawSortKey(0, 0, 5, DrawSortKey.UiTier)),
+            new("upper layer", drawn, new DrawSortKey(1, -100, 50, DrawSortKey.WorldTier)),
+            new("near", drawn, new DrawSortKey(0, 0, 1, DrawSortKey.WorldTier)),
+            new("far", drawn, new DrawSortKey(0, 0, 9, DrawSortKey.UiTier)),
+            new("higher order", drawn, new DrawSortKey(0, 1, 99, DrawSortKey.WorldTier)),
+            new("removed", drawn, new DrawSortKey(0, 0, 0, DrawSortKey.WorldTier)),
+            new("screen", drawn, new DrawSortKey(-5, 0, 0, DrawSortKey.UiTier)) { OnScreen = true },
+        ];
+        foreach (var p in probes)
+            FrameRenderer.Add(p);
+        FrameRenderer.Add(probes[0]); // a second add changes nothing
+        FrameRenderer.Remove(probes[7]);
+        try
+        {
+            var list = Screen(FrameRenderer.Build(1280, 720)).DrawList;
+            // The camera's view first, then the screen over it, even with a lower layer.
+            Assert.Equal(["far", "world tie", "ui tie b", "ui tie c", "near", "higher order", "upper layer", "screen"], drawn);
+            Assert.Equal(drawn.Count, list.Batches.Sum(b => b.IndexCount) / 6);
+            Assert.All(probes.Where(p => p != probes[7]), p => Assert.Equal(p.OnScreen ? null : cam, p.Camera));
+        }
+        finally
+        {
+            foreach (var p in probes)
+                FrameRenderer.Remove(p);
+        }
+    }
+
+    /// <summary>Draws one quad and records its name; sorts with a fixed key in one view.</summary>
+    private sealed class Probe(string name, List<string> drawn, DrawSortKey key) : IDrawable
+    {
+        public bool OnScreen { get; init; }
+
+        public Camera? Camera { get; private set; }
+
+        public bool TryGetSortKey(Camera? camera, out DrawSortKey sortKey)
+        {
+            sortKey = key;
+            return (camera == null) == OnScreen;
+        }
+
+        public void Draw(Camera? camera, DrawList list)
+        {
+            Camera = camera;
+            drawn.Add(name);
+            list.AddRect(null, null, null, new Rect(0, 0, 1, 1), new Rect(0, 0, 1, 1), Color.White);
+        }
     }
 }

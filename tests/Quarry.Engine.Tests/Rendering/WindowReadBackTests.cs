@@ -13,25 +13,9 @@ public sealed class WindowReadBackTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-readback-" + Guid.NewGuid().ToString("N"));
     private readonly string? savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int NativeUnsetEnv(string name);
-
-    /// <summary>The window library reads the process's native environment, which .NET's own copy does not reach.</summary>
-    private static void SetDisplay(string? value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null)
-            NativeUnsetEnv("DISPLAY");
-        else
-            NativeSetEnv("DISPLAY", value, 1);
-    }
-
     public void Dispose()
     {
-        SetDisplay(savedDisplay);
+        ProcessDisplay.Set(savedDisplay);
         display.Dispose();
         if (Directory.Exists(dir))
             Directory.Delete(dir, true);
@@ -40,7 +24,7 @@ public sealed class WindowReadBackTests : IDisposable
     [Fact]
     public void The_frame_reads_back_at_its_end_with_the_window_s_size_and_the_overlay_drawn_on_it()
     {
-        SetDisplay(display.Display);
+        ProcessDisplay.Set(display.Display);
         using var host = new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir, Width = 320, Height = 240 }, new RaylibBackend(), new ManualClock());
         host.ClearColor = new Color(0, 0, 1, 1);
         // A red square drawn in the overlay pass at GUI pixels (10..50, 20..60), y down from the top.
@@ -74,7 +58,7 @@ public sealed class WindowReadBackTests : IDisposable
     [Fact]
     public void The_window_s_clipboard_and_graphics_facts_are_the_window_s_own()
     {
-        SetDisplay(display.Display);
+        ProcessDisplay.Set(display.Display);
         using (var host = new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir, Width = 320, Height = 240 }, new RaylibBackend(), new ManualClock()))
         {
             Clipboard.Text = "剪贴板 text";

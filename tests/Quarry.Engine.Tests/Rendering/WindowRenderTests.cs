@@ -1,6 +1,6 @@
 using System.Numerics;
-using Quarry.Engine.Raylib;
 using Quarry.Engine.Hosting;
+using Quarry.Engine.Raylib;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Timing;
 using Quarry.Engine.UI;
@@ -15,25 +15,9 @@ public sealed class WindowRenderTests : IDisposable
     private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-window-" + Guid.NewGuid().ToString("N"));
     private readonly string? savedDisplay = Environment.GetEnvironmentVariable("DISPLAY");
 
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "setenv")]
-    private static extern int NativeSetEnv(string name, string value, int overwrite);
-
-    [System.Runtime.InteropServices.DllImport("libc", EntryPoint = "unsetenv")]
-    private static extern int NativeUnsetEnv(string name);
-
-    /// <summary>The window library reads the process's native environment, which .NET's own copy does not reach.</summary>
-    private static void SetDisplay(string? value)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", value);
-        if (value == null)
-            NativeUnsetEnv("DISPLAY");
-        else
-            NativeSetEnv("DISPLAY", value, 1);
-    }
-
     public void Dispose()
     {
-        SetDisplay(savedDisplay);
+        ProcessDisplay.Set(savedDisplay);
         display.Dispose();
         if (Directory.Exists(dir))
             Directory.Delete(dir, true);
@@ -42,7 +26,7 @@ public sealed class WindowRenderTests : IDisposable
     [Fact]
     public void Camera_renders_into_a_texture_whose_pixels_read_back_with_grey_and_dark_shading()
     {
-        SetDisplay(display.Display);
+        ProcessDisplay.Set(display.Display);
         using var host = new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir, Width = 320, Height = 240 }, new RaylibBackend(), new ManualClock());
         var rt = new RenderTexture(64, 32) { Name = "probe" };
         var camObj = new SceneObject("cam");
@@ -98,7 +82,7 @@ public sealed class WindowRenderTests : IDisposable
     [InlineData(":7777", "the X display ':7777' cannot be opened")]
     public void Without_a_display_the_window_is_refused_clearly_and_a_later_host_still_starts(string? display, string reason)
     {
-        SetDisplay(display);
+        ProcessDisplay.Set(display);
         var e = Assert.Throws<DisplayUnavailableException>(() => new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir }, new RaylibBackend(), new ManualClock()));
         Assert.Contains("no display", e.Message);
         Assert.Equal(reason, e.Reason);

@@ -1,4 +1,3 @@
-using Quarry.Engine;
 using Quarry.Engine.Text;
 
 namespace Quarry.Engine.Tests.Text;

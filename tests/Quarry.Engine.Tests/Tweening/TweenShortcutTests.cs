@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Tests.UI;
-using Quarry.Engine.Timing;
 using Quarry.Engine.Tweening;
 using Quarry.Engine.UI;
 

@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarry.Engine.Tests.UI;
 using Quarry.Engine.UI;
 
 namespace Quarry.Engine.Tests.UI;

@@ -167,9 +167,7 @@ public sealed class WebRequestTests(LoopbackHttpServer server) : IDisposable
         using var request = new WebRequest(server.Url("/bytes/100000?chunk=1000")) { Timeout = 10000 };
         var completed = false;
         request.SendWebRequest().Completed += _ => completed = true;
-        var watch = System.Diagnostics.Stopwatch.StartNew();
-        while (!request.IsDone && watch.Elapsed < TimeSpan.FromSeconds(15))
-            Thread.SpinWait(100);
+        Wait.Until(() => request.IsDone, "the request without any frame", TimeSpan.FromSeconds(15));
 
         Assert.True(request.IsDone);
         Assert.Equal(100000, request.Bytes!.Length);

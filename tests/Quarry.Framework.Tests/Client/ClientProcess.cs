@@ -17,7 +17,9 @@ public static class ClientProcess
     }
 
     /// <summary>Runs the client with the arguments; gives the exit code and the combined output.</summary>
+    /// <param name="args">The client's command line.</param>
     /// <param name="environment">Variables to set for it; a null value removes the variable.</param>
+    /// <param name="timeoutSeconds">How long it may run before it is killed and the run throws.</param>
     public static (int ExitCode, string Output) Run(IEnumerable<string> args, IDictionary<string, string?>? environment = null, int timeoutSeconds = 120)
     {
         using var client = Start(args, environment);
@@ -25,6 +27,7 @@ public static class ClientProcess
     }
 
     /// <summary>Starts the client with the arguments and gives it back running, to be waited on, signalled or killed.</summary>
+    /// <param name="args">The client's command line.</param>
     /// <param name="environment">Variables to set for it; a null value removes the variable.</param>
     public static RunningClient Start(IEnumerable<string> args, IDictionary<string, string?>? environment = null) =>
         new(Process.Start(StartInfo(args, environment)) ?? throw new InvalidOperationException("dotnet could not be started"));

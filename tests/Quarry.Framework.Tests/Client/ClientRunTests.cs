@@ -12,31 +12,21 @@ public sealed class ClientRunTests : IDisposable
 
     public void Dispose() => Directory.Delete(dir, true);
 
-    [Fact]
-    public void Headless_android_run_passes_every_station_in_order_and_fails_for_want_of_its_start_script()
-    {
-        var log = Path.Combine(dir, "L.txt");
-        var data = Path.Combine(dir, "data");
-        // Installed content as a phone keeps it, so the manifest station has something to load.
-        var bundles = Path.Combine(data, "D", "Bundle") + "/";
-        TestBundles.Write(bundles, "Android", false, new TestBundles.Bundle("ui/a", [], TestBundles.Asset.Text("assets/rawresources/ui/a.txt", "A")));
-        AssetsMapUtility.Save(bundles + "Android", "assetlist", [new AssetsMap { bundleName = "ui/a", assetsPath = ["assets/rawresources/ui/a.txt"] }]);
-        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", data]);
-        // Unpacking is not built yet, so the start script is missing and the start-up ends on that error.
-        Assert.True(code == 1, output);
-        var lines = File.ReadAllLines(log);
-        Assert.DoesNotContain(lines, l => l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+    private static readonly string[] FreshRunInOrder =
+    [
+        "INFO InitGame Start",
+        "INFO InitGame File:ScriptPack_Android.7z",
+        "INFO InitGame File:BundlePack_Android_1.7z",
+        "INFO InitGame File:BundlePack_Android_2.7z",
+        "INFO Start Decompress File BundlePack_Android_2.7z",
+        "INFO Start Copy File Check_Bundle_Android.txt",
+        "INFO InitGame Finish",
+        "INFO Manifest loadOver",
+        "INFO LuaStarter: loaded loginpanel",
+    ];
 
-        string[] expectedInOrder =
-        [
-            "INFO InitGame: not built yet",
-            "INFO UpdateGame: not built yet",
-            "INFO AssetLoader.PresetManifestUrl file:///",
-            "INFO Start!!!",
-            "INFO Manifest loadOver",
-            // Unpacking is not built yet, so the hot-update script folder holds no start script.
-            "ERROR Lua start failed: cannot open LuaStarter.lua: No such file or directory",
-        ];
+    private static void AssertInOrder(string[] lines, IEnumerable<string> expectedInOrder)
+    {
         int at = -1;
         foreach (var expected in expectedInOrder)
         {
@@ -44,9 +34,102 @@ public sealed class ClientRunTests : IDisposable
             Assert.True(next > at, $"'{expected}' missing or out of order in:\n{string.Join('\n', lines)}");
             at = next;
         }
+    }
 
-        Assert.Contains("INFO Start!!!", lines);
-        Assert.Contains("INFO Manifest loadOver", lines);
+    private static (string?, string?) StoredCodes(string data)
+    {
+        var path = Path.Combine(data, "settings.json");
+        if (!File.Exists(path))
+            return (null, null);
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(File.ReadAllText(path))!;
+        return (stored["__ResCode__"]?.GetValue<string>(), stored["__ScriptCode__"]?.GetValue<string>());
+    }
+
+    private static string[] TemporaryNames(string data) =>
+        [.. Directory.EnumerateFiles(data, "*", SearchOption.AllDirectories).Where(f => KFileUtil.IsTemporaryName(Path.GetFileName(f)))];
+
+    [Fact]
+    public void A_fresh_phone_unpacks_the_packs_and_goes_through_to_the_game_and_the_next_start_skips_unpacking()
+    {
+        var log = Path.Combine(dir, "L.txt");
+        var data = Path.Combine(dir, "data");
+        // Real time: a run stepped by --fixed-delta is unpaced and could end before the extraction's worker.
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "900", "--log-file", log, "--data-dir", data]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        AssertInOrder(lines, FreshRunInOrder);
+        Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
+        var d = Path.Combine(data, "D") + "/";
+        Assert.Empty(Directory.GetFiles(d, "*.7z", SearchOption.AllDirectories));
+        update.InitGameTests.AssertTreeMatchesLists(d);
+        Assert.Equal(("1.0.0.1.0", "1.0.0.1.0"), StoredCodes(data));
+
+        var second = Path.Combine(dir, "L2.txt");
+        (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "300", "--log-file", second, "--data-dir", data]);
+        Assert.True(code == 0, output);
+        lines = File.ReadAllLines(second);
+        AssertInOrder(lines, ["INFO InitGame Start", "INFO Skip InitGame", "INFO Manifest loadOver", "INFO LuaStarter: loaded loginpanel"]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("INFO Start Copy", StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void Killed_while_extracting_the_next_start_unpacks_again_to_a_clean_tree_without_temporary_names()
+    {
+        var data = Path.Combine(dir, "data");
+        var killedLog = Path.Combine(dir, "killed.txt");
+        using (var client = ClientProcess.Start(["--headless", "--platform", "android", "--frames", "100000000", "--log-file", killedLog, "--data-dir", data]))
+        {
+            Assert.True(client.WaitForLogLine(killedLog, "INFO Start Decompress File BundlePack_Android_2.7z"), client.Output);
+            client.Kill();
+        }
+
+        // Killed before the unpacking was recorded as done.
+        Assert.DoesNotContain("INFO InitGame Finish", File.ReadAllLines(killedLog));
+        Assert.Equal((null, null), StoredCodes(data));
+
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "300", "--log-file", log, "--data-dir", data]);
+        Assert.True(code == 0, output);
+        var lines = File.ReadAllLines(log);
+        AssertInOrder(lines, FreshRunInOrder);
+        var d = Path.Combine(data, "D") + "/";
+        var tree = update.InitGameTests.AssertTreeMatchesLists(d);
+        // A clean run's tree: the two sides and the two installed lists, nothing else.
+        Assert.Equal(["Check_Bundle.txt", "Check_Script.txt"], tree.Keys.Where(k => !k.Contains('/', StringComparison.Ordinal)));
+        Assert.Empty(TemporaryNames(data));
+        Assert.Equal(("1.0.0.1.0", "1.0.0.1.0"), StoredCodes(data));
+    }
+
+    [Fact]
+    public void Window_run_on_a_new_folder_unpacks_and_shows_the_login_panel()
+    {
+        using var display = new XvfbDisplay();
+        var shot = Path.Combine(dir, "login.png");
+        var log = Path.Combine(dir, "L.txt");
+        var (code, output) = ClientProcess.Run(
+            ["--frames", "240", "--screenshot", shot, "--log-file", log, "--data-dir", Path.Combine(dir, "new-folder")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(code == 0, output);
+        AssertInOrder(File.ReadAllLines(log), ["INFO InitGame Finish", "INFO LuaStarter: loaded loginpanel"]);
+
+        var image = Quarry.Engine.Rendering.Texture2D.Load(shot);
+        var background = image.GetPixel(100, 100);
+        // The panel's frame in the middle of the screen is lighter and bluer than the background around it.
+        var panel = image.GetPixel(480, 440);
+        Assert.True(panel.B > background.B + 0.1f, $"no panel: {panel} against {background}");
+        // Its welcome line: light text across the panel's lower half.
+        var light = 0;
+        for (var x = 500; x < 780; x++)
+        {
+            for (var y = 380; y < 420; y++)
+            {
+                var c = image.GetPixel(x, y);
+                if (c.R > 0.8f && c.G > 0.8f && c.B > 0.8f)
+                    light++;
+            }
+        }
+
+        Assert.True(light > 200, $"{light} light pixels where the welcome line should be");
     }
 
     [Fact]
@@ -167,24 +250,36 @@ public sealed class ClientRunTests : IDisposable
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));
     }
 
-    [Fact]
-    public void On_a_fresh_data_directory_the_default_run_stops_with_the_error_and_a_failure_code()
+    /// <summary>A phone that has unpacked once and then lost its installed asset list: the next start stops at the game step.</summary>
+    private string DamagedInstall()
     {
+        var data = Path.Combine(dir, "damaged");
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "900", "--data-dir", data]);
+        Assert.True(code == 0, output);
+        File.Delete(Path.Combine(data, "D", "Bundle", "assetlist"));
+        return data;
+    }
+
+    [Fact]
+    public void A_start_up_that_stops_on_an_error_ends_the_run_with_a_failure_code()
+    {
+        var data = DamagedInstall();
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", Path.Combine(dir, "fresh")]);
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", data]);
         Assert.True(code != 0, output);
         var lines = File.ReadAllLines(log);
-        Assert.Contains(lines, l => l.StartsWith("ERROR StartGame: the installed bundles cannot be read", StringComparison.Ordinal));
+        Assert.Contains(lines, l => l.StartsWith("ERROR StartGame: cannot read the installed asset list", StringComparison.Ordinal));
         Assert.Equal($"INFO Quarry client exits with code {code}", lines[^1]);
     }
 
     [Fact]
-    public void On_a_fresh_data_directory_the_window_shows_the_error_text()
+    public void A_start_up_that_stops_on_an_error_shows_the_error_text_in_the_window()
     {
+        var data = DamagedInstall();
         using var display = new XvfbDisplay();
         var shot = Path.Combine(dir, "error.png");
         var (code, output) = ClientProcess.Run(
-            ["--frames", "60", "--screenshot", shot, "--data-dir", Path.Combine(dir, "fresh")],
+            ["--frames", "60", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(code != 0, output);
         var image = Quarry.Engine.Rendering.Texture2D.Load(shot);
@@ -255,7 +350,11 @@ public sealed class ClientRunTests : IDisposable
         var (code, output) = client.WaitForExit(60);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
-        Assert.Equal(["INFO Game server: stopped", "INFO Quarry client exits with code 0"], lines[^2..]);
+        // The scripts' connection may log its own close while the server stops; every other line comes in order.
+        string[] connectionClose = ["INFO Shutdown", "INFO finish _socket.Close()"];
+        var ordered = lines.Where(l => !connectionClose.Contains(l)).ToArray();
+        Assert.Equal(["INFO Game server: stopped", "INFO Quarry client exits with code 0"], ordered[^2..]);
+        Assert.Equal("INFO Quarry client exits with code 0", lines[^1]);
         Assert.Contains(lines, l => l.Contains("closing as the window would", StringComparison.Ordinal));
     }
 

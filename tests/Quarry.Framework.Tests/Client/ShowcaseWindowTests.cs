@@ -1,6 +1,6 @@
-using Quarry.Tests.Shared;
 using Quarry.Engine;
 using Quarry.Engine.Rendering;
+using Quarry.Tests.Shared;
 
 namespace Quarry.Framework.Tests.Client;
 

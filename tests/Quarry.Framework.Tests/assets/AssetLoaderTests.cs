@@ -3,7 +3,9 @@ using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+using Quarry.Framework.Tests.net;
+
+namespace Quarry.Framework.Tests.assets;
 
 [Collection(LoopbackCollection.Name)]
 public sealed class AssetLoaderTests : IDisposable
@@ -260,6 +262,92 @@ public sealed class AssetLoaderTests : IDisposable
         var fixedLoad = Run(AssetLoader.Load("ui/login_panel"));
         Assert.Equal("login panel", ((TextAsset)fixedLoad.Items.Single()!).Text);
         Assert.Equal(3, server.Hits("GET", "/file/" + prefix + "/ui/login_panel"));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_damaged_copy_in_the_versioned_cache_is_dropped_and_fetched_again_within_the_same_load(bool sync)
+    {
+        WriteSample();
+        LoadManifestFrom(Url("file", "Android"));
+        var location = Url("file", "ui/login_panel");
+        var hash = loader.Manifest!.GetAssetBundleHash("ui/login_panel");
+        var path = "/file/" + prefix + "/ui/login_panel";
+        Assert.Equal("login panel", ((TextAsset)Run(AssetLoader.Load("ui/login_panel")).Items.Single()!).Text);
+        Assert.Equal(1, server.Hits("GET", path));
+
+        // The cached copy goes bad on disk (one flipped byte), while the server keeps a good one.
+        var cached = Caching.CachePath(location, hash);
+        var bytes = File.ReadAllBytes(cached);
+        bytes[bytes.Length / 2] ^= 0x5A;
+        File.WriteAllBytes(cached, bytes);
+        loader.UnloadUnusedBundles(true);
+        host.Step();
+        Assert.Empty(loader.m_Bundles);
+
+        var text = sync
+            ? AssetLoader.LoadSync<TextAsset>("ui/login_panel")?.Text
+            : ((TextAsset?)Run(AssetLoader.Load("ui/login_panel")).Items.Single())?.Text;
+        Assert.Equal("login panel", text);
+        Assert.Equal(2, server.Hits("GET", path));
+        Assert.True(host.Logs.Contains("Bundle cache: dropping the damaged copy of '" + location + "'", Quarry.Engine.Logging.LogLevel.Warning));
+        // The good copy is cached again: the next cold load reads it without the network.
+        Assert.NotNull(Caching.TryLoad(location, hash));
+        loader.UnloadUnusedBundles(true);
+        loader.UnloadBundle("ui/login_panel", true);
+        host.Step();
+        Assert.Equal("login panel", ((TextAsset)Run(AssetLoader.Load("ui/login_panel")).Items.Single()!).Text);
+        Assert.Equal(2, server.Hits("GET", path));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_fetch_from_a_server_that_accepts_and_stays_silent_ends_at_the_loaders_request_time_out(bool sync)
+    {
+        WriteSample();
+        LoadManifestFrom(Url("file", "Android"));
+        // A server that takes the request and never answers; it waits (up to 10 s) for the client to hang up.
+        using var listener = new System.Net.Sockets.TcpListener(System.Net.IPAddress.Loopback, 0);
+        listener.Start();
+        string? seen = null;
+        var silent = new Thread(() =>
+        {
+            using var client = listener.AcceptTcpClient();
+            var stream = client.GetStream();
+            stream.ReadTimeout = 10_000;
+            var buffer = new byte[4096];
+            try
+            {
+                while (stream.Read(buffer) > 0)
+                {
+                }
+
+                seen = "the client hung up";
+            }
+            catch (IOException)
+            {
+                seen = "the server gave up waiting";
+            }
+        });
+        silent.Start();
+        loader.RootUrl = "http://127.0.0.1:" + ((System.Net.IPEndPoint)listener.LocalEndpoint).Port + "/";
+        loader.RequestTimeout = 300;
+
+        if (sync)
+        {
+            Assert.Null(AssetLoader.LoadSync("ui/login_panel"));
+            Assert.False(loader.m_Bundles.ContainsKey("ui/login_panel"));
+        }
+        else
+        {
+            var failed = Run(AssetLoader.GetAssetBundle("ui/login_panel"));
+            Assert.Equal("Request timeout [GET] " + loader.RootUrl + "ui/login_panel", Assert.IsType<NetworkException>(failed.Error).Message);
+        }
+
+        Assert.True(silent.Join(TimeSpan.FromSeconds(15)));
+        Assert.Equal("the client hung up", seen);
     }
 
     [Fact]

@@ -2,7 +2,7 @@ using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 public sealed class BundleCacheTests : IDisposable
 {
@@ -61,6 +61,54 @@ public sealed class BundleCacheTests : IDisposable
         cache.GetReference().Subscribe(_ => { }, e => lateError = e);
         Assert.Same(boom, lateError);
         Assert.Equal(0, cache.RefCount);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_waiter_whose_handler_throws_keeps_no_other_waiter_from_the_outcome_and_holds_nothing(bool fails)
+    {
+        var cache = new BundleCache("ui/d");
+        var outcomes = new List<string>();
+        BundleReference? kept = null;
+        for (var i = 0; i < 4; i++)
+        {
+            var index = i;
+            cache.GetReference().Subscribe(
+                reference =>
+                {
+                    outcomes.Add("bundle " + index);
+                    if (index is 0 or 2)
+                        throw new InvalidOperationException("handler " + index);
+                    kept ??= reference;
+                },
+                e =>
+                {
+                    outcomes.Add("error " + index);
+                    if (index is 0 or 2)
+                        throw new InvalidOperationException("handler " + index);
+                });
+        }
+
+        Assert.Equal(4, cache.RefCount);
+        if (fails)
+        {
+            cache.OnError(new InvalidDataException("Invalid AssetBundle. x"));
+        }
+        else
+        {
+            cache.OnNext(Bundle("ui/d"));
+            cache.OnCompleted();
+        }
+
+        var kind = fails ? "error " : "bundle ";
+        Assert.Equal([kind + 0, kind + 1, kind + 2, kind + 3], outcomes);
+        // The throwing handlers took nothing; of the others, one reference is kept.
+        Assert.Equal(fails ? 0 : 2, cache.RefCount);
+        host.Step();
+        Assert.Equal(2, host.Logs.Messages.Count(m => m.Level == Quarry.Engine.Logging.LogLevel.Exception && m.Text.Contains("handler ", StringComparison.Ordinal)));
+        kept?.Dispose();
+        Assert.Equal(fails ? 0 : 1, cache.RefCount);
     }
 
     [Fact]

@@ -4,7 +4,9 @@ using Quarry.Engine.Testing;
 using Quarry.Engine.Web;
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+using Quarry.Framework.Tests.net;
+
+namespace Quarry.Framework.Tests.assets;
 
 [Collection(LoopbackCollection.Name)]
 public sealed class EngineObservablesTests(LoopbackHttpServer server) : IDisposable

@@ -1,12 +1,11 @@
 using System.Numerics;
-using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Testing;
 using Quarry.Engine.Text;
 using Quarry.Engine.UI;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 public sealed class FontAndRectTests : IDisposable
 {

@@ -2,7 +2,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 /// <summary>
 /// How many frames a load through the load manager takes from the call to its callback, on installed (local)

@@ -1,10 +1,9 @@
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
 using Quarry.Engine.Testing;
 using Quarry.Engine.UI;
 using Quarry.Pipeline;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 /// <summary>The sample game's content, built and installed as on a phone, loaded through the load manager.</summary>
 public sealed class SampleContentTests : IDisposable

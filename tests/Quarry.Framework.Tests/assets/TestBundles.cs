@@ -1,7 +1,7 @@
 using System.Text;
 using Quarry.Engine;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.assets;
 
 /// <summary>Writes bundle files and their manifest bundle into a directory, as the content build lays them out.</summary>
 internal static class TestBundles

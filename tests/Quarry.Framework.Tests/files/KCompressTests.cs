@@ -5,7 +5,7 @@ using System.Text;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.files;
 
 public sealed class KCompressTests : IDisposable
 {

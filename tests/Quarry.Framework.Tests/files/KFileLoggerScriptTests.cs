@@ -1,7 +1,7 @@
 using Quarry.Engine;
 using Quarry.Framework.Tests.script;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.files;
 
 /// <summary>The file log and the compression class as the scripts reach them through the generated binding.</summary>
 public sealed class KFileLoggerScriptTests : IDisposable

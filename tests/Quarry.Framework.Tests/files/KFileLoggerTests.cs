@@ -5,7 +5,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.files;
 
 public sealed partial class KFileLoggerTests : IDisposable
 {

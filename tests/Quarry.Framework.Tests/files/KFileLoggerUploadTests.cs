@@ -4,8 +4,9 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 using Quarry.Framework.Tests.DevServer;
+using Quarry.Framework.Tests.net;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.files;
 
 /// <summary>The start-up upload of the file log to a real storage server on loopback.</summary>
 public sealed class KFileLoggerUploadTests : IDisposable

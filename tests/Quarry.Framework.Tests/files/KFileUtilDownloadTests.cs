@@ -3,7 +3,9 @@ using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+using Quarry.Framework.Tests.net;
+
+namespace Quarry.Framework.Tests.files;
 
 [Collection(LoopbackCollection.Name)]
 public sealed class KFileUtilDownloadTests(LoopbackHttpServer server) : IDisposable

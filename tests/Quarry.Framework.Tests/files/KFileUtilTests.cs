@@ -1,9 +1,9 @@
-using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Engine.Web;
+using Quarry.Framework.Tests.net;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.files;
 
 public sealed class KFileUtilTests : IDisposable
 {

@@ -4,7 +4,9 @@ using Quarry.Engine.Testing;
 using Quarry.Framework.Tests.DevServer;
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+using Quarry.Framework.Tests.net;
+
+namespace Quarry.Framework.Tests.files;
 
 public sealed class KUtilSigningTests
 {

@@ -1,5 +1,4 @@
 using System.Text;
-using Quarry.Framework;
 
 namespace Quarry.Framework.Tests.files;
 

@@ -2,7 +2,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.net;
 
 public sealed class AsyncTaskManagerTests : IDisposable
 {

@@ -1,5 +1,4 @@
 using System.Collections.Concurrent;
-using Quarry.Framework;
 
 namespace Quarry.Framework.Tests.net;
 

@@ -1,6 +1,6 @@
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.net;
 
 /// <summary>Small helpers for tests that step the host while workers run.</summary>
 internal static class Frames

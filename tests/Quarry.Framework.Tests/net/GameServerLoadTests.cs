@@ -1,7 +1,6 @@
 using System.Net;
 using System.Net.Sockets;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using Quarry.Framework.Tests.DevServer;
 using SProtoSpace;
 

@@ -1,7 +1,5 @@
 using System.Net.Sockets;
-using Google.Protobuf;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 
 namespace Quarry.Framework.Tests.net;

@@ -5,7 +5,7 @@ using Quarry.Engine.Testing;
 using Quarry.Engine.Web;
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.net;
 
 /// <summary>The framework's requests against a hostile or broken server: redirect loops, stalls, lying lengths, bodies without end, tokens in URLs.</summary>
 [Collection(LoopbackCollection.Name)]

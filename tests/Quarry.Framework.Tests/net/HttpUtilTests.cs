@@ -1,11 +1,10 @@
 using System.Text;
 using System.Text.Json;
-using KeraLua;
 using Quarry.Engine;
 using Quarry.Engine.Testing;
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.net;
 
 [Collection(LoopbackCollection.Name)]
 public sealed class HttpUtilTests(LoopbackHttpServer server) : IDisposable

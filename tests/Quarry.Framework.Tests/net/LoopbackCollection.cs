@@ -1,6 +1,6 @@
 using Quarry.Tests.Shared;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.net;
 
 /// <summary>Tests that talk to the loopback HTTP server share one instance of it.</summary>
 [CollectionDefinition(Name)]

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Quarry.DevServer.Game;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using Quarry.Framework.Tests.script;
 using SProtoSpace;
 
@@ -36,19 +34,7 @@ public sealed class LuaNetScriptHostTests : IDisposable
 
     private string Calls() => (string)lua.Eval("table.concat(calls, '|')")!;
 
-    private void PumpUntil(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            handler.Dispatch();
-            if (done())
-                return;
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("waited 10 s for " + what + "; calls: " + Calls());
-            Thread.Sleep(1);
-        }
-    }
+    private void PumpUntil(Func<bool> done, string what) => Wait.Until(done, what, poll: handler.Dispatch, detail: () => "calls: " + Calls());
 
     private void ConnectAndWait()
     {
@@ -109,21 +95,13 @@ public sealed class LuaNetScriptHostTests : IDisposable
             h = NetHandler2.New("from script")
             h:Connect("127.0.0.1", {{server.Port}}, function(ok) connected = ok end)
             """);
-        var clock = Stopwatch.StartNew();
-        while (lua.Eval("connected") is null && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            lua.Run("h:Dispatch()");
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => lua.Eval("connected") is not null, "the script's connect callback", poll: () => lua.Run("h:Dispatch()"));
 
         Assert.Equal(true, lua.Eval("connected"));
         Assert.Equal(NetHandler2.NetState2.Connected, (NetHandler2.NetState2)(long)lua.Eval("h.Netstate")!);
         var session = (long)lua.Eval("h:QueueSend(3, 'from lua')")!;
-        while (!Calls().Contains("proto", StringComparison.Ordinal) && clock.Elapsed < TimeSpan.FromSeconds(10))
-        {
-            lua.Run("h:Dispatch()");
-            Thread.Sleep(1);
-        }
+        Wait.Until(() => Calls().Contains("proto", StringComparison.Ordinal), "the echoed message in the script", poll: () => lua.Run("h:Dispatch()"),
+            detail: () => "calls: " + Calls());
 
         Assert.Contains("proto 3 from lua globals true", Calls(), StringComparison.Ordinal);
         Assert.NotEqual(0, session);

@@ -1,8 +1,6 @@
-using System.Diagnostics;
 using Quarry.DevServer.Game;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using SProtoSpace;
 using Code = Quarry.Framework.NetworkMgr2.NetworkErrorCode2;
 using State = Quarry.Framework.NetHandler2.NetState2;
@@ -23,16 +21,7 @@ public sealed class NetHandler2DeliveryTests : IDisposable
         server.Dispose();
     }
 
-    private static void WaitFor(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("waited 10 s for " + what);
-            Thread.Sleep(1);
-        }
-    }
+    private static void WaitFor(Func<bool> done, string what) => Wait.Until(done, what);
 
     [Fact]
     public void Session_ids_are_consecutive_across_handlers()
@@ -54,7 +43,8 @@ public sealed class NetHandler2DeliveryTests : IDisposable
     {
         uint session = probe.Handler.QueueSend((uint)MsgId.Echo, [9]);
         probe.Connect(server);
-        probe.PumpUntil(() => probe.Protos.Any(), "the echo");
+        // The echo can be dispatched before the send thread, back from its write, has queued the send result.
+        probe.PumpUntil(() => probe.Protos.Any() && probe.Results.Any(), "the echo and the send result");
         Assert.Equal(session, probe.Protos.Single().Session);
         Assert.Equal([true], probe.ConnectResults);
         Assert.Equal([session], probe.Results.Select(r => r.Session));
@@ -319,8 +309,8 @@ public sealed class NetHandler2DeliveryTests : IDisposable
         var firstSend = probe.Handler.SendThread!;
         var firstReceive = probe.Handler.NetworkMgr!.ReceiveThread!;
         probe.ConnectAndWait(server);
-        Assert.False(firstSend.IsAlive);
-        Assert.False(firstReceive.IsAlive);
+        // Not waited for by Connect: they end on their own once their socket is closed.
+        WaitFor(() => !firstSend.IsAlive && !firstReceive.IsAlive, "the first connection's threads to end");
         Assert.True(probe.Handler.SendThread!.IsAlive);
         // The replaced connection's disconnection is delivered too.
         Assert.Single(probe.Disconnects);

@@ -1,5 +1,4 @@
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 using static Quarry.Framework.Tests.net.NetProbe;
 using Code = Quarry.Framework.NetworkMgr2.NetworkErrorCode2;

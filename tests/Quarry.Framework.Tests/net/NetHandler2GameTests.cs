@@ -1,6 +1,5 @@
 using Google.Protobuf;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 
 namespace Quarry.Framework.Tests.net;
@@ -59,7 +58,8 @@ public sealed class NetHandler2GameTests : IDisposable
         var bytes = new byte[length];
         new Random(length).NextBytes(bytes);
         uint session = probe.Handler.QueueSend((uint)MsgId.Echo, bytes);
-        probe.PumpUntil(() => probe.Protos.Any(c => c.Session == session), "the echo");
+        // The echo can be dispatched before the send thread, back from its write, has queued the send result.
+        probe.PumpUntil(() => probe.Protos.Any(c => c.Session == session) && probe.Results.Any(c => c.Session == session), "the echo and the send result");
         Assert.Equal(bytes, probe.Protos.Single(c => c.Session == session).Payload);
         Assert.True(probe.Results.Single(c => c.Session == session).Args[3] is true);
     }

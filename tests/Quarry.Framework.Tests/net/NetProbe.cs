@@ -1,7 +1,7 @@
 using System.Diagnostics;
 using Google.Protobuf;
+using Quarry.Engine.Testing;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 
 namespace Quarry.Framework.Tests.net;
@@ -45,20 +45,8 @@ internal sealed class NetProbe : IDisposable
     }
 
     /// <summary>Calls Dispatch about once a frame until <paramref name="done"/> holds; fails after 10 s.</summary>
-    public void PumpUntil(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (true)
-        {
-            Handler.Dispatch();
-            if (done())
-                return;
-            if (clock.Elapsed > WaitLimit)
-                throw new TimeoutException($"{Handler.HandlerName}: waited {WaitLimit.TotalSeconds:0} s for {what}; script calls: " +
-                    string.Join(", ", Script.Calls.Select(c => c.Name + (c.Name == "ErrorHandle" ? " " + c.Code : ""))));
-            Thread.Sleep(1);
-        }
-    }
+    public void PumpUntil(Func<bool> done, string what) => Wait.Until(done, $"{Handler.HandlerName}: {what}", WaitLimit, Handler.Dispatch,
+        () => "script calls: " + string.Join(", ", Script.Calls.Select(c => c.Name + (c.Name == "ErrorHandle" ? " " + c.Code : ""))));
 
     /// <summary>Calls Dispatch about once a frame for a while (to see that nothing more arrives).</summary>
     public void PumpFor(TimeSpan span)

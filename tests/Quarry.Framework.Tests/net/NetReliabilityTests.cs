@@ -1,6 +1,5 @@
-using System.Diagnostics;
+using Quarry.Engine.Testing;
 using Quarry.DevServer.Game;
-using Quarry.Framework;
 using SProtoSpace;
 using Code = Quarry.Framework.NetworkMgr2.NetworkErrorCode2;
 
@@ -94,16 +93,7 @@ public sealed class NetReliabilityTests : IDisposable
             () => $"the connections to go; left: threads {string.Join(", ", NetThreads())} (before {threadsBefore.Count}), sockets {Sockets()} (before {socketsBefore})");
     }
 
-    private static void WaitFor(Func<bool> done, Func<string> what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("waited 10 s for " + what());
-            Thread.Sleep(10);
-        }
-    }
+    private static void WaitFor(Func<bool> done, Func<string> what) => Wait.Until(done, "the wait's condition", detail: what);
 
     /// <summary>Native threads of this process named as the transport's and the handler's threads.</summary>
     private static List<string> NetThreads() =>

@@ -1,9 +1,7 @@
 using System.Net;
 using Google.Protobuf;
 using Quarry.DevServer.Game;
-using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using SProtoSpace;
 using static Quarry.Framework.Tests.net.NetProbe;
 

@@ -1,7 +1,6 @@
 using Google.Protobuf;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 using SProtoSpace;
 using static Quarry.Framework.Tests.net.NetProbe;
 

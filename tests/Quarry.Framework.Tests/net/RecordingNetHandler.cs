@@ -1,6 +1,5 @@
 using System.Collections.Concurrent;
-using System.Diagnostics;
-using Quarry.Framework;
+using Quarry.Engine.Testing;
 
 namespace Quarry.Framework.Tests.net;
 
@@ -53,14 +52,5 @@ internal sealed class RecordingNetHandler : NetworkMgr2.INetHandler2
 
     public void OnClose() => events.Enqueue("close");
 
-    public void WaitFor(Func<bool> done, string what)
-    {
-        var clock = Stopwatch.StartNew();
-        while (!done())
-        {
-            if (clock.Elapsed > TimeSpan.FromSeconds(10))
-                throw new TimeoutException("waited 10 s for " + what + "; seen: " + string.Join(" | ", Events));
-            Thread.Sleep(2);
-        }
-    }
+    public void WaitFor(Func<bool> done, string what) => Wait.Until(done, what, detail: () => "seen: " + string.Join(" | ", Events));
 }

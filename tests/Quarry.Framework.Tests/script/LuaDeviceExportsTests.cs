@@ -1,5 +1,4 @@
 using Quarry.Engine;
-using Quarry.Engine.UI;
 
 namespace Quarry.Framework.Tests.script;
 

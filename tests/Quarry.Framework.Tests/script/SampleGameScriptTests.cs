@@ -2,6 +2,7 @@ using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Framework.Tests.Client;
+using Quarry.Framework.Tests.assets;
 
 namespace Quarry.Framework.Tests.script;
 

@@ -1,6 +1,5 @@
 using Quarry.Engine;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 
 namespace Quarry.Framework.Tests.startup;
 

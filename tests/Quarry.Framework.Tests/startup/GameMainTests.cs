@@ -1,7 +1,7 @@
 using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
+using Quarry.Framework.Tests.assets;
 
 namespace Quarry.Framework.Tests.startup;
 
@@ -37,22 +37,27 @@ public sealed class GameMainTests : IDisposable
         host.Dispose();
     }
 
-    /// <summary>Installed content as a phone keeps it: a bundle, the manifest bundle and the asset list.</summary>
+    [Fact]
+    public void Without_packs_or_installed_content_the_game_step_stops_naming_what_it_could_not_read()
+    {
+        main.GameStart();
+        spy.Main = main;
+        host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartGame), 15, "the game station");
+        var steps = RecordSteps(5);
+        Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame], steps);
+        var errors = host.Logs.Texts(LogLevel.Error).ToList();
+        Assert.Contains(errors, t => t.StartsWith("InitGame: the package has no ScriptPack_Android.7z", StringComparison.Ordinal));
+        var stop = Assert.Single(errors, t => t.StartsWith("StartGame", StringComparison.Ordinal));
+        Assert.StartsWith("StartGame: cannot read the installed asset list " + UpdateManager.BundlePath + "assetlist: ", stop);
+        Assert.DoesNotContain("install-device", stop);
+        Assert.False(host.Logs.Contains("Start!!!"));
+    }
+
     internal static void InstallBundles()
     {
         TestBundles.Write(UpdateManager.BundlePath, "Android", false,
             new TestBundles.Bundle("ui/a", [], TestBundles.Asset.Text("assets/rawresources/ui/a.txt", "A")));
         AssetsMapUtility.Save(UpdateManager.BundlePath + "Android", "assetlist", [new AssetsMap { bundleName = "ui/a", assetsPath = ["assets/rawresources/ui/a.txt"] }]);
-    }
-
-    [Fact]
-    public void Without_installed_content_the_game_step_stops_with_the_reason()
-    {
-        main.GameStart();
-        var steps = RecordSteps(12);
-        Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame], steps);
-        Assert.True(host.Logs.Contains("StartGame: the installed bundles cannot be read", LogLevel.Error));
-        Assert.False(host.Logs.Contains("Start!!!"));
     }
 
     public enum FailingStation
@@ -64,7 +69,7 @@ public sealed class GameMainTests : IDisposable
     }
 
     [Theory]
-    [InlineData(FailingStation.NoInstalledContent, "StartGame: the installed bundles cannot be read")]
+    [InlineData(FailingStation.NoInstalledContent, "StartGame: cannot read the installed asset list")]
     [InlineData(FailingStation.NoLoadManager, "StartGame: there is no LoadManager in the start scene")]
     [InlineData(FailingStation.DamagedManifest, "StartGame: the bundle manifest did not load")]
     [InlineData(FailingStation.NoStartScript, "Lua start failed: cannot open LuaStarter.lua")]
@@ -127,20 +132,37 @@ public sealed class GameMainTests : IDisposable
     [Fact]
     public void Start_up_walks_each_step_once_in_order_on_a_phone()
     {
-        InstallBundles();
+        // The packs and lists the client build ships, where the unpacking looks for them.
+        foreach (var name in Quarry.Framework.Tests.update.InitGameTests.PackagedNames)
+            File.Copy(Path.Combine(Quarry.Framework.Tests.update.InitGameTests.ShippedGame, name), Path.Combine(Application.PackagedDataPath, name));
+        // The sample game's scripts connect to a game server: one of the test's own, gone with the test.
+        using var server = Quarry.DevServer.Game.GameServer.Start(new Quarry.DevServer.Game.GameServerOptions());
+        main.ConfigReader = () => $$"""{ "gameHost": "127.0.0.1:{{server.Port}}" }""";
         main.GameStart();
         spy.Main = main;
-        // The manifest is read on a worker: step until the Lua station has been reached, then a few frames more.
-        host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartLuaMain), 15, "the Lua station");
-        var steps = RecordSteps(5);
+        List<GameMain.Step> steps;
+        try
+        {
+            // The manifest is read on a worker: step until the Lua station has been reached, then a few frames more.
+            host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartLuaMain), 15, "the Lua station");
+            steps = RecordSteps(5);
+        }
+        finally
+        {
+            // The scripts' connection ends with their state.
+            LuaMgr.Instance.Close();
+        }
+
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], steps);
         Assert.Equal(GameMain.Step.None, main.currStep);
         Assert.Null(main.SceneObject.GetComponent<InitGame>());
         Assert.Null(main.SceneObject.GetComponent<UpdateGame>());
         var texts = host.Logs.Texts().ToList();
+        Assert.True(texts.IndexOf("InitGame Finish") < texts.IndexOf("Start!!!"));
         Assert.True(texts.IndexOf("Start!!!") < texts.IndexOf("Manifest loadOver"));
-        // The Lua station looked for the start script in the (still empty) hot-update script folder.
-        Assert.Contains(texts, t => t.StartsWith("Lua start failed: cannot open LuaStarter.lua: No such file or directory", StringComparison.Ordinal));
+        // The Lua station ran the start script that the unpacking installed.
+        Assert.True(texts.IndexOf("Manifest loadOver") < texts.IndexOf("LuaStarter: Main running"), string.Join('\n', texts));
+        Assert.DoesNotContain(texts, t => t.StartsWith("Lua start failed", StringComparison.Ordinal));
     }
 
     [Fact]

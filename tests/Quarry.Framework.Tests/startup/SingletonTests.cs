@@ -1,7 +1,6 @@
 using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
-using Quarry.Framework;
 
 namespace Quarry.Framework.Tests.startup;
 

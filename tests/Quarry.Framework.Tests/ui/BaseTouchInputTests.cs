@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 
 namespace Quarry.Framework.Tests.ui;
 

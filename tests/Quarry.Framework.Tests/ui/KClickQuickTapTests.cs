@@ -1,6 +1,6 @@
 using System.Numerics;
 using Quarry.Engine.EventSystems;
-using EngineInput = Quarry.Engine.Input.Input;
+using EngineInput = Quarry.Engine.InputSystem.Input;
 
 namespace Quarry.Framework.Tests.ui;
 

@@ -1,9 +1,9 @@
 using System.Numerics;
 using Quarry.Engine;
 using Quarry.Engine.EventSystems;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 using Quarry.Engine.Logging;
-using EngineInput = Quarry.Engine.Input.Input;
+using EngineInput = Quarry.Engine.InputSystem.Input;
 
 namespace Quarry.Framework.Tests.ui;
 

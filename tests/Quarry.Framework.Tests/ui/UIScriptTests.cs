@@ -1,6 +1,5 @@
 using System.Numerics;
 using Quarry.Engine;
-using Quarry.Engine.UI;
 using Quarry.Framework.Tests.script;
 
 namespace Quarry.Framework.Tests.ui;

@@ -3,7 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Testing;
 using Quarry.Engine.UI;
-using EngineInput = Quarry.Engine.Input.Input;
+using EngineInput = Quarry.Engine.InputSystem.Input;
 
 namespace Quarry.Framework.Tests.ui;
 

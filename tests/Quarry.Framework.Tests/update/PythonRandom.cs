@@ -1,4 +1,4 @@
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.update;
 
 /// <summary>
 /// Python's random.Random (MT19937 seeded from an integer) for the few calls the QuickLZ vectors' recipes

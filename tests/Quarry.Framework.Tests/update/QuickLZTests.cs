@@ -1,4 +1,4 @@
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.update;
 
 public sealed class QuickLZTests
 {

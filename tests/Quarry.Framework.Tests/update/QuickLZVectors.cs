@@ -3,7 +3,7 @@ using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.update;
 
 /// <summary>
 /// The QuickLZ level-1 vectors (Fixtures/quicklz-vectors.json): each input's length and MD5, the packets the

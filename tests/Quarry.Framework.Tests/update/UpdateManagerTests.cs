@@ -3,7 +3,7 @@ using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
 
-namespace Quarry.Framework.Tests;
+namespace Quarry.Framework.Tests.update;
 
 public sealed class UpdateManagerTests : IDisposable
 {
@@ -65,6 +65,23 @@ public sealed class UpdateManagerTests : IDisposable
         foreach (var dir in new[] { UpdateManager.LuaPath, UpdateManager.BundlePath, UpdateManager.LogDirPath })
             Assert.True(Directory.Exists(dir), dir);
         Assert.StartsWith(Application.PersistentDataPath + "/D/", UpdateManager.LuaPath);
+    }
+
+    [Fact]
+    public void Both_codes_are_stored_in_one_save()
+    {
+        EngineGlobal.PublishCode5 = 4;
+        var manager = UpdateManager.Instance;
+        manager.SetVersion("1.0.0.1.0");
+        manager.SetVersion("1.0.2.15.3");
+
+        string Stored(string file) => JsonNode.Parse(File.ReadAllText(file))!.ToJsonString();
+        Assert.Contains("\"__ResCode__\":\"1.0.2.15.3\",\"__ScriptCode__\":\"1.0.2.15.3\"", Stored(StoredSettings.FilePath));
+        // The save before holds both old codes: two saves would have left one with the new resource code
+        // beside the old script code.
+        Assert.Contains("\"__ResCode__\":\"1.0.0.1.0\",\"__ScriptCode__\":\"1.0.0.1.0\"", Stored(StoredSettings.FilePath + ".bak"));
+        Assert.Equal(("1.0.2.15.3", 2, 15, 3, 4), (manager.ResVersionCode, manager.Code3, manager.Code4, manager.Code6, manager.Code5));
+        Assert.Equal(("1.0.2.15.3", 2, 15, 3, 4), (manager.ScriptVersionCode, manager.ScriptCode3, manager.ScriptCode4, manager.ScriptCode6, manager.ScriptCode5));
     }
 
     [Fact]
@@ -142,6 +159,34 @@ public sealed class UpdateManagerTests : IDisposable
         File.WriteAllText(UpdateManager.RootPath + "src.txt", List(("a.lua", h1, 1)).ToString());
         File.WriteAllText(UpdateManager.RootPath + "new.txt", List(("b.lua", h1, 1)).ToString());
         Assert.Equal(["a.lua-", "b.lua"], Names(UpdateManager.GetShouldUpdateFileList(UpdateManager.RootPath + "src.txt", UpdateManager.RootPath + "new.txt")));
+    }
+
+    [Theory]
+    [InlineData(2147483647L)]
+    [InlineData(2147483648L)]
+    [InlineData(4294967296L + 5)]
+    [InlineData(9007199254740993L)]
+    public void Sizes_of_2_GiB_and_more_read_write_and_compare_as_64_bit(long size)
+    {
+        const string h1 = "0cc175b9c0f1b6a831c399e269772661";
+        var path = UpdateManager.RootPath + "Check_Bundle.txt";
+        File.WriteAllText(path, "{\"UpdateList\":[{\"name\":\"big.bundle\",\"hash\":\"" + h1 + "\",\"size\":" + size + "}]}");
+
+        var read = UpdateManager.ReadUpdateList(path);
+        Assert.NotNull(read);
+        Assert.Equal(size, read.UpdateList.Single().size);
+        Assert.DoesNotContain(host.Logs.Messages, m => m.Level == LogLevel.Error);
+
+        // Written back as the same JSON number, and a size that differs only above 32 bits is a change.
+        var text = read.ToString();
+        Assert.Contains("\"size\": " + size, text);
+        Assert.Equal(size, UpdateManager.UpdateFileList.Create(text)!.UpdateList.Single().size);
+        var list = new UpdateManager.UpdateFileList();
+        list.Add("big.bundle", h1, size, false);
+        Assert.Empty(UpdateManager.GetShouldUpdateFileList(read, list).UpdateList);
+        var other = new UpdateManager.UpdateFileList();
+        other.Add("big.bundle", h1, size ^ (1L << 40), false);
+        Assert.Equal(["big.bundle"], Names(UpdateManager.GetShouldUpdateFileList(read, other)));
     }
 
     // ---- the download journal -------------------------------------------------------------------------

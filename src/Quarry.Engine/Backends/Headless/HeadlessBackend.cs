@@ -13,9 +13,9 @@ public sealed class HeadlessBackend : IPlatformBackend
     public string Name => "headless";
 
     /// <summary>Input a test queues for the next frame.</summary>
-    public Input.InjectedInput Input { get; } = new();
+    public InputSystem.InjectedInput Input { get; } = new();
 
-    public Input.IInputSource? InputSource => Input;
+    public InputSystem.IInputSource? InputSource => Input;
 
     public bool HasWindow => false;
 

@@ -76,12 +76,12 @@ public static class LuaComponentExtensions
 
     /// <summary>
     /// As <see cref="GetCSharpLuaFunction"/>, telling apart a class that cannot be reached (false: no state,
-    /// missing or malformed helper, failing look-up; the reason in <paramref name="problem"/>) from a method
-    /// the class does not define (true, with no function).
+    /// missing or malformed helper, failing look-up) from a method the class does not define (true, with no function).
     /// </summary>
     internal static bool TryGetCSharpLuaFunction(LuaState? state, object obj, string name, out LuaFunctionRef? function) =>
         TryGetCSharpLuaFunction(state, obj, name, out function, out _);
 
+    /// <summary>As the overload without <paramref name="problem"/>, which gives the reason a class cannot be reached.</summary>
     internal static bool TryGetCSharpLuaFunction(LuaState? state, object obj, string name, out LuaFunctionRef? function, out string? problem)
     {
         function = null;

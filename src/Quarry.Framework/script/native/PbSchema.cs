@@ -1,7 +1,7 @@
 using Google.Protobuf;
 using Google.Protobuf.Reflection;
-using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 using FieldLabel = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Label;
+using FieldType = Google.Protobuf.Reflection.FieldDescriptorProto.Types.Type;
 
 namespace Quarry.Framework;
 

@@ -1,5 +1,4 @@
 using KeraLua;
-using Quarry.Framework;
 
 namespace Quarry.Framework.Tests.script.native;
 

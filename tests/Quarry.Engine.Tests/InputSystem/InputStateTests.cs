@@ -1,7 +1,7 @@
 using System.Numerics;
-using Quarry.Engine.Input;
+using Quarry.Engine.InputSystem;
 
-namespace Quarry.Engine.Tests.Input;
+namespace Quarry.Engine.Tests.InputSystem;
 
 public sealed class InputStateTests
 {

@@ -1,4 +1,4 @@
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 public enum TouchPhase
 {

@@ -1,4 +1,4 @@
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>Keys the engine reports. Letters and digits carry their ASCII codes.</summary>
 public enum KeyCode

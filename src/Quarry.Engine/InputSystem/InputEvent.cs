@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>A raw input happening, in the order it arrived; a frame applies them all.</summary>
 public readonly record struct InputEvent(InputEventKind Kind, int Code = 0, Vector2 Position = default, char Character = '\0')

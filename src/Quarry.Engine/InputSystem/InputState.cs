@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>
 /// Polled input for one frame, built from the raw events that arrived before it: buttons and keys held,

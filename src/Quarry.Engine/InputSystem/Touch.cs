@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>One finger this frame. Screen positions are pixels from the bottom-left corner, y up.</summary>
 public struct Touch

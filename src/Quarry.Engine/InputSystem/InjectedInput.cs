@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>Input a test (or a replay) queues; it is applied at the start of the next frame.</summary>
 public sealed class InjectedInput : IInputSource

@@ -1,4 +1,4 @@
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>Where raw input comes from: the window backend, or a test's injected events.</summary>
 public interface IInputSource

@@ -1,6 +1,6 @@
 using System.Numerics;
 
-namespace Quarry.Engine.Input;
+namespace Quarry.Engine.InputSystem;
 
 /// <summary>The polled input of the current frame, as components read it.</summary>
 public static class Input
