@@ -11,6 +11,7 @@ public sealed class FullDiskTests : IDisposable
 {
     private readonly FullDisk disk = FullDisk.Create();
     private readonly TestHost host;
+    private AssetLoaderInstance? loader;
 
     public FullDiskTests()
     {
@@ -20,6 +21,9 @@ public sealed class FullDiskTests : IDisposable
     public void Dispose()
     {
         AssetLoader.UseResourceOnly = false;
+        // The loader is process-wide: one left behind would answer the next test's loads.
+        if (loader is { IsAlive: true })
+            EngineObject.DestroyImmediate(loader.SceneObject);
         host.Dispose();
         disk.Dispose();
     }
@@ -29,7 +33,7 @@ public sealed class FullDiskTests : IDisposable
     {
         TestBundles.Write(UpdateManager.BundlePath, "Android", false,
             new TestBundles.Bundle("ui/a", [], TestBundles.Asset.Text("assets/rawresources/ui/a.txt", new string('A', 100_000))));
-        var loader = new SceneObject("AssetLoader").AddComponent<AssetLoaderInstance>();
+        loader = new SceneObject("AssetLoader").AddComponent<AssetLoaderInstance>();
         Assert.True(Caching.ready);
         disk.Fill();
 

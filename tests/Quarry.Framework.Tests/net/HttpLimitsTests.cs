@@ -80,12 +80,20 @@ public sealed class HttpLimitsTests(LoopbackHttpServer server) : IDisposable
     {
         WebRequest.StallTimeout = 300;
         var loader = new SceneObject("AssetLoader").AddComponent<AssetLoaderInstance>();
-        Exception? error = null;
-        var ended = false;
-        loader.LoadManifest(server.Url("/stall")).Subscribe(_ => { }, e => (error, ended) = (e, true), () => ended = true);
-        host.Until(() => ended, "the manifest load to end");
-        Assert.IsType<NetworkException>(error);
-        Assert.Equal(ManifestStatus.NotLoaded, loader.ManifestStatus);
+        try
+        {
+            Exception? error = null;
+            var ended = false;
+            loader.LoadManifest(server.Url("/stall")).Subscribe(_ => { }, e => (error, ended) = (e, true), () => ended = true);
+            host.Until(() => ended, "the manifest load to end");
+            Assert.IsType<NetworkException>(error);
+            Assert.Equal(ManifestStatus.NotLoaded, loader.ManifestStatus);
+        }
+        finally
+        {
+            // The loader is process-wide: one left behind would answer the next test's loads.
+            EngineObject.DestroyImmediate(loader.SceneObject);
+        }
     }
 
     [Fact]
