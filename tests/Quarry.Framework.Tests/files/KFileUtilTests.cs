@@ -258,6 +258,26 @@ public sealed class KFileUtilTests : IDisposable
         Assert.False(File.Exists(Path.Combine(root, "escape")));
     }
 
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "../work/secret.txt")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "../work/secret.txt")]
+    [InlineData(RuntimePlatform.Android, "sub/../../work/secret.txt")]
+    public void A_packaged_copy_from_outside_the_package_is_refused_in_both_forms(RuntimePlatform platform, string source)
+    {
+        Application.Platform = platform;
+        Put("secret.txt", "not packaged");
+        var error = KFileUtil.WWWCopyStreamingAssetsFile(source, Path.Combine(root, "copied.txt"));
+        Assert.StartsWith("Refused asset path: ", error, StringComparison.Ordinal);
+        Assert.False(KFileUtil.IsNotFound(error));
+
+        var results = new List<string?>();
+        KFileUtil.WWWCopyStreamingAssetsFileAsync(source, Path.Combine(root, "async.txt"), results.Add);
+        host.Until(() => results.Count == 1, "the packaged copy");
+        Assert.StartsWith("Refused asset path: ", results[0], StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(root, "copied.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "async.txt")));
+    }
+
     [Fact]
     public void Background_copy_and_delete_report_each_file_on_the_main_thread()
     {
