@@ -122,6 +122,28 @@ public sealed class KFileUtilTests : IDisposable
     }
 
     [Fact]
+    public void Removing_temporary_files_never_follows_a_linked_folder()
+    {
+        var outside = Directory.CreateTempSubdirectory("quarry-outside-").FullName;
+        try
+        {
+            var theirs = Path.Combine(outside, "." + "x.bin." + Guid.NewGuid().ToString("N") + ".part");
+            File.WriteAllText(theirs, "not ours");
+            Directory.CreateDirectory(root);
+            Directory.CreateSymbolicLink(Path.Combine(root, "linked"), outside);
+            var ours = Put("." + "y.bin." + Guid.NewGuid().ToString("N") + ".part");
+
+            Assert.True(KFileUtil.DeleteTemporaryFiles(root));
+            Assert.False(File.Exists(ours));
+            Assert.True(File.Exists(theirs));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public void File_operations_report_failures_as_false_and_keep_the_source()
     {
         var source = Put("s.txt", "keep");
