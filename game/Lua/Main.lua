@@ -1,10 +1,13 @@
 -- Entry of the sample game: native modules and the per-frame events, then the game's own loop.
 local GameNet = require "GameNet"
+local GameWorld = require "GameWorld"
+local World = require "World"
 
 local frames = 0
 
 local function onUpdate(dt)
   frames = frames + 1
+  World.Step(dt)
 end
 
 -- The prefab Main loads from the bundles (its sprite and font come from other bundles).
@@ -74,7 +77,9 @@ function Main(gameMain)
   Log.Info("LuaStarter: Main running")
   loadLoginPanel()
   startMusic()
+  GameWorld.Start()
   GameNet.Start()
+  World.Start()
 end
 
 -- Frames the sample has seen since Main (for tests and the debugger).

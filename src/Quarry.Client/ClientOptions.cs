@@ -43,6 +43,23 @@ public sealed record ClientOptions
     /// <summary>The command line as given, to repeat in advice (how to run the same under Xvfb).</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 
+    /// <summary>Restart the game this many frames after the scripts' Main runs (none: never).</summary>
+    public int? RestartAfter { get; init; }
+
+    /// <summary>How many restarts <see cref="RestartAfter"/> makes.</summary>
+    public int Restarts { get; init; } = 1;
+
+    /// <summary>Checks the restart options; <paramref name="restartsGiven"/> says whether --restarts was on the command line.</summary>
+    public void CheckRestarts(bool restartsGiven)
+    {
+        if (RestartAfter is < 0)
+            throw new ArgumentException($"--restart-after: {RestartAfter} is not a number of frames (0 or more).");
+        if (Restarts < 0)
+            throw new ArgumentException($"--restarts: {Restarts} is not a number of restarts (0 or more).");
+        if (restartsGiven && RestartAfter is null)
+            throw new ArgumentException("--restarts needs --restart-after.");
+    }
+
     /// <summary>The per-user folder of the emulated device when no --data-dir is given; kept between runs.</summary>
     public string EffectiveDataDir => DataDir ?? Path.Combine(
         Environment.GetFolderPath(Environment.SpecialFolder.LocalApplicationData, Environment.SpecialFolderOption.Create),

@@ -83,8 +83,11 @@ public static class ClientRunner
         EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
         Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
         ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
+        using var restarts = options.RestartAfter is { } after ? RestartDriver.Start(after, options.Restarts) : null;
         ClientBoot.Boot(options.Scene);
-        return host.Run();
+        var code = host.Run();
+        ClientBoot.CloseConnections(TimeSpan.FromSeconds(2));
+        return code;
     }
 
     /// <summary>What to do without a display: the same run under Xvfb, or without a window.</summary>

@@ -62,6 +62,7 @@ public sealed class GameContent
     /// <summary>The path a script or document uses for a file: documents drop their ".json".</summary>
     public static string KeyOf(string path) =>
         path.EndsWith(".prefab.json", StringComparison.OrdinalIgnoreCase) || path.EndsWith(".scene.json", StringComparison.OrdinalIgnoreCase)
+            || path.EndsWith(".asset.json", StringComparison.OrdinalIgnoreCase)
             ? path[..^".json".Length]
             : path;
 
@@ -76,6 +77,9 @@ public sealed class GameContent
             return "Prefab";
         if (lower.EndsWith(".scene.json", StringComparison.Ordinal))
             return "Scene";
+        // Data assets (tables and settings stored as documents of their fields); read by the framework's reader of this tag.
+        if (lower.EndsWith(".asset.json", StringComparison.Ordinal))
+            return "DataAsset";
         return System.IO.Path.GetExtension(lower) switch
         {
             ".png" or ".jpg" or ".jpeg" => "Texture2D",

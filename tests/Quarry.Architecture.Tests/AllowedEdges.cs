@@ -162,11 +162,14 @@ public static class AllowedEdges
         new("script", "startup", "singleton forms"),
 
         new("startup", "accounts", "GameMain starts the SDK manager"),
-        new("startup", "assets", "GameMain reads the build configuration and points the asset loader at the bundles"),
+        new("startup", "assets", "GameMain reads the build configuration and points the asset loader at the bundles; the restart releases the pools"),
         new("startup", "files", "GameMain opens the file log"),
         new("startup", "script", "GameMain hands over to the scripts; exported to scripts"),
-        new("startup", "ui", "GameMain resets the click guard each frame"),
+        new("startup", "ui", "GameMain resets the click guard each frame; the restart clears GameInput's script callbacks"),
         new("startup", "update", "GameMain's steps run the unpacking and the hot update"),
+        new("startup", "audio", "the restart drops the scripts' handlers of the audio manager's change events"),
+        new("startup", "net", "the restart destroys the live connection handlers and waits for the background tasks; the live counts read both"),
+        new("startup", "world", "the live counts read the running timers"),
 
         new("ui", "assets", "the UI manager loads window prefabs through the load manager and asset loader"),
         new("ui", "audio", "controls play their click sounds through the audio manager"),
@@ -179,7 +182,13 @@ public static class AllowedEdges
         new("update", "assets", "the start-up windows showcase loads the window templates"),
         new("update", "script", "exported to scripts"),
         new("update", "startup", "singleton forms, EngineGlobal and the not-built-yet notice"),
+
+        new("world", "script", "exported to scripts: the export attributes live in script/"),
+        new("world", "startup", "the timer service is a self-creating singleton and stands still after a script error (EngineGlobal)"),
         new("update", "ui", "the start-up windows showcase opens them through the UI manager and click guard"),
+
+        new("world", "script", "exported to scripts; the seeded random source wraps the MT19937 of the mt_random module"),
+        new("world", "startup", "map nodes and waypoints are framework behaviours; the shake manager is a singleton form"),
     ];
 
     public static readonly AllowedEdge[] DevServer =

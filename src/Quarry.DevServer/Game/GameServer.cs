@@ -26,6 +26,7 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
     private readonly CancellationTokenSource stopping = new();
     private readonly ConcurrentDictionary<int, GameClientSession> clients = new();
     private readonly Task acceptLoop;
+    private readonly object countLog = new();
     private int nextClientId;
     private long nextPlayerId = 10_000;
     private int stopped;
@@ -163,7 +164,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
             socket.NoDelay = true;
             int id = Interlocked.Increment(ref nextClientId);
             var session = new GameClientSession(this, id, socket);
-            clients[id] = session;
+            // Counted and logged under one lock, so that the last line logged always tells the number connected now.
+            lock (countLog)
+            {
+                clients[id] = session;
+                Logger.LogInformation("Game server: client {Id} connected from {Remote} ({Count} connected)", id, socket.RemoteEndPoint, clients.Count);
+            }
+
             session.Completion = Task.Run(async () =>
             {
                 try
@@ -172,8 +179,13 @@ public sealed class GameServer : IAsyncDisposable, IDisposable
                 }
                 finally
                 {
-                    clients.TryRemove(id, out _);
+                    // Closed first, as before the line was logged: the client sees the end without waiting for the log.
                     session.Close();
+                    lock (countLog)
+                    {
+                        clients.TryRemove(id, out _);
+                        Logger.LogInformation("Game server: client {Id} disconnected ({Count} connected)", id, clients.Count);
+                    }
                 }
             });
         }

@@ -45,7 +45,7 @@ public sealed class TextGenerator
         var font = settings.Font ?? throw new ArgumentException("The text settings have no font.", nameof(settings));
         var baseStyle = new TextStyleState(settings.Color, settings.FontSize, settings.Style);
         var styled = layout.Styled;
-        RichText.Parse(text, baseStyle, settings.RichText, styled);
+        LabelMarkup.Parse(text, baseStyle, settings.RichText, styled);
         layout.Glyphs.Clear();
         layout.Lines.Clear();
         layout.Truncated = false;

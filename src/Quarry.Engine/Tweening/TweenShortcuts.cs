@@ -46,13 +46,13 @@ public static class TweenShortcuts
     /// <summary>Types <paramref name="text"/> into the label one visible character at a time; tags stay whole and closed.</summary>
     public static Tweener<float> TweenText(this Label label, string text, float duration)
     {
-        var visible = RichText.VisibleLength(text);
+        var visible = LabelMarkup.VisibleLength(text);
         float shown = 0;
         label.Text = "";
         return Targeted(E.To(() => shown, v =>
         {
             shown = v;
-            label.Text = label.SupportRichText ? RichText.VisiblePrefix(text, (int)MathF.Floor(v + 1e-4f)) : text[..Math.Min(text.Length, (int)MathF.Floor(v + 1e-4f))];
+            label.Text = label.SupportRichText ? LabelMarkup.VisiblePrefix(text, (int)MathF.Floor(v + 1e-4f)) : text[..Math.Min(text.Length, (int)MathF.Floor(v + 1e-4f))];
         }, label.SupportRichText ? visible : text.Length, duration), label).Eased(Ease.Linear);
     }
 

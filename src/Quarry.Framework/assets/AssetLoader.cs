@@ -5,7 +5,7 @@ using Quarry.Engine;
 namespace Quarry.Framework;
 
 /// <summary>The static entry point of the asset loader; everything but the resources-only switch forwards to the one instance.</summary>
-public static class AssetLoader
+public static partial class AssetLoader
 {
     /// <summary>When true, every load reads the built-in resource store (set during first-run unpacking).</summary>
     public static bool UseResourceOnly { get; set; }

@@ -103,6 +103,18 @@ public partial class AudioManager
         VoiceMuteChanged += OnVoiceMuteChanged;
     }
 
+    /// <summary>Forgets every handler of the change events, the scripts' too (a restart drops the old game's).</summary>
+    internal static void ClearChangeEvents()
+    {
+        SEVolumeChanged = null;
+        SEMuteChanged = null;
+        BGMVolumeChanged = null;
+        BGMMuteChanged = null;
+        VoiceVolumeChanged = null;
+        VoiceMuteChanged = null;
+        subscribed = null;
+    }
+
     private void Unsubscribe()
     {
         SEVolumeChanged -= OnSEVolumeChanged;

@@ -82,6 +82,14 @@ public sealed partial class NetHandler2
 
     private void RaiseError(NetworkMgr2.NetworkErrorCode2 errorCode, string msg, uint session)
     {
+        // A destroyed handler closed its own connection: a send or receive that this cuts short is no fault, and
+        // the scripts are never told of it.
+        if (_destroying)
+        {
+            Log.Info($"{HandlerName}: destroyed; {errorCode} {msg}");
+            return;
+        }
+
         Log.Error($"{HandlerName}:{{{_ip}:{_port}}}:{errorCode} {msg}");
         lock (errorGate)
         {

@@ -69,6 +69,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
         HandlerName = name;
         this.scriptHost = scriptHost;
         Log.Info("Base Net Handler " + name);
+        NetHandlerRegistry.Add(this);
     }
 
     /// <summary>Names of enumerations of protocol ids, read by <see cref="LoadProtoIds"/>.</summary>
@@ -222,6 +223,7 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     public void Destroy()
     {
         _destroying = true;
+        NetHandlerRegistry.Remove(this);
         // As a new connect does: a send thread still busy in a write reports nothing when the write fails.
         lock (connectionGate)
         {

@@ -48,6 +48,8 @@ using Quarry.Framework;
 [assembly: LuaExportType(typeof(List<object>), Name = "List")]
 [assembly: LuaExportType(typeof(List<string>), Name = "StringList")]
 [assembly: LuaExportType(typeof(List<SceneObject>), Name = "SceneObjectList")]
+[assembly: LuaExportType(typeof(List<ExploreGrid>), Name = "ExploreGridList")]
+[assembly: LuaExportType(typeof(List<KWayPoint>), Name = "KWayPointList")]
 [assembly: LuaExportType(typeof(Dictionary<string, object>), Name = "Dictionary")]
 
 // The engine's drawing, UI, input, text, tweening and audio types.

@@ -68,6 +68,16 @@ public sealed unsafe partial class LuaState : IDisposable
         LuaTypeRegistry.RegisterAll(this);
     }
 
+    /// <summary>States made and not yet freed in this process.</summary>
+    public static int LiveCount
+    {
+        get
+        {
+            lock (statesLock)
+                return states.Count(static s => s is not null);
+        }
+    }
+
     /// <summary>Process-unique id of this state; bound functions carry it as their first upvalue.</summary>
     public int Id { get; }
 

@@ -39,4 +39,19 @@ public static class ClientBoot
         main.GameStart();
         return true;
     }
+
+    /// <summary>
+    /// Closes the game's connections once the frame loop has ended, before the servers they talk to stop;
+    /// waits up to <paramref name="wait"/> for their threads, which say so in the log as they close.
+    /// </summary>
+    public static void CloseConnections(TimeSpan wait)
+    {
+        var deadline = DateTime.UtcNow + wait;
+        foreach (var thread in NetHandlerRegistry.DestroyAll())
+        {
+            var left = deadline - DateTime.UtcNow;
+            if (left <= TimeSpan.Zero || !thread.Join(left))
+                break;
+        }
+    }
 }

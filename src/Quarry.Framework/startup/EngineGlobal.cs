@@ -166,6 +166,8 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         FrameRate = 60;
         // The file log is process-wide too: records of an earlier test must not reach the next one's log.
         KFileLogger.Instance.ResetForTests();
+        // Unpacking sets it for the rest of the process.
+        AssetLoader.UseResourceOnly = false;
     }
 
     private static int RealtimeMilliseconds() => (int)(Quarry.Engine.Time.RealtimeSinceStartup * 1000f);

@@ -33,6 +33,10 @@ public partial class GameMain : MonoSingleton<GameMain>
     public static Action<bool>? onFocus;
     public static Action<bool>? onPause;
 
+    /// <summary>Raised once the scripts' Main has been called, after every start-up and restart.</summary>
+    [LuaIgnore]
+    public static event Action<GameMain>? MainStarted;
+
     /// <summary>A slot for scripts; the framework stores it and never calls it.</summary>
     public Action<int>? onLuaDestroy;
 
@@ -329,6 +333,7 @@ public partial class GameMain : MonoSingleton<GameMain>
 
             lua.DoFile("LuaStarter.lua");
             lua.CallFunction("Main", this);
+            MainStarted?.Invoke(this);
         }
         catch (LuaScriptException e)
         {
@@ -340,6 +345,12 @@ public partial class GameMain : MonoSingleton<GameMain>
     private IEnumerator RestartTask()
     {
         yield return null;
+        if (ReStartGame.InProgress)
+        {
+            Log.Warning("GameMain: a restart is running already; Restart is ignored");
+            yield break;
+        }
+
         SceneManager.LoadScene(ReStartScene_name, LoadSceneMode.Additive);
     }
 }

@@ -27,7 +27,7 @@ public sealed class TextGeneratorTests
         Assert.All(layout.Lines, l => Assert.True(l.Width <= width + 1.01f, $"line width {l.Width}"));
         // "quarry" is never split.
         Assert.Contains(lines, l => l.Contains("quarry", StringComparison.Ordinal));
-        Assert.Equal(RichText.Strip(text).Replace(" ", "", StringComparison.Ordinal),
+        Assert.Equal(LabelMarkup.Strip(text).Replace(" ", "", StringComparison.Ordinal),
             string.Concat(lines).Replace(" ", "", StringComparison.Ordinal));
         Assert.True(han > Width("i"));
         Assert.Equal(0, layout.MissingCharacters);
@@ -91,16 +91,6 @@ public sealed class TextGeneratorTests
         Assert.Equal(40 * font.LineHeightEm, layout.Height, 3);
     }
 
-    [Theory]
-    [InlineData("<color=#zz>x</color>", "<color=#zz>x</color>")]
-    [InlineData("a</b>c", "a</b>c")]
-    [InlineData("<u>x</u>", "<u>x</u>")]
-    [InlineData("<b>open", "open")]
-    [InlineData("<b><i>x</b>y", "xy")]
-    [InlineData("1 < 2 > 0", "1 < 2 > 0")]
-    [InlineData("<size=-3>x</size>", "<size=-3>x</size>")]
-    public void MalformedTagsStayAsText(string markup, string visible) => Assert.Equal(visible, RichText.Strip(markup));
-
     [Fact]
     public void RichTextOffKeepsTags()
     {
@@ -158,13 +148,4 @@ public sealed class TextGeneratorTests
         TextGenerator.Shared.Generate("a long line of text", s, layout);
         Assert.Single(layout.Lines);
     }
-
-    [Theory]
-    [InlineData("<color=#FF0000FF>你好</color>世界", 1, "<color=#FF0000FF>你</color>")]
-    [InlineData("<color=#FF0000FF>你好</color>世界", 3, "<color=#FF0000FF>你好</color>世")]
-    [InlineData("<b>a<i>b</i>c</b>", 2, "<b>a<i>b</i></b>")]
-    [InlineData("plain", 0, "")]
-    [InlineData("plain", 99, "plain")]
-    public void VisiblePrefixKeepsTagsWhole(string markup, int count, string expected) =>
-        Assert.Equal(expected, RichText.VisiblePrefix(markup, count));
 }

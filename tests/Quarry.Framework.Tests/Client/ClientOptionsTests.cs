@@ -26,4 +26,22 @@ public sealed class ClientOptionsTests
 
     [Fact]
     public void The_default_is_1280_by_720() => Assert.Equal((1280, 720), (new ClientOptions().WindowWidth, new ClientOptions().WindowHeight));
+
+    [Theory]
+    [InlineData(-1, 1, true, "--restart-after: -1 is not a number of frames")]
+    [InlineData(120, -2, true, "--restarts: -2 is not a number of restarts")]
+    [InlineData(null, 3, true, "--restarts needs --restart-after")]
+    public void Restart_options_that_mean_nothing_are_refused(int? after, int restarts, bool restartsGiven, string message)
+    {
+        var options = new ClientOptions { RestartAfter = after, Restarts = restarts };
+        Assert.StartsWith(message, Assert.Throws<ArgumentException>(() => options.CheckRestarts(restartsGiven)).Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public void One_restart_is_the_default_and_none_happens_without_restart_after()
+    {
+        var options = new ClientOptions();
+        options.CheckRestarts(restartsGiven: false);
+        Assert.Equal((null, 1), (options.RestartAfter, options.Restarts));
+    }
 }

@@ -350,11 +350,7 @@ public sealed class ClientRunTests : IDisposable
         var (code, output) = client.WaitForExit(60);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
-        // The scripts' connection may log its own close while the server stops; every other line comes in order.
-        string[] connectionClose = ["INFO Shutdown", "INFO finish _socket.Close()"];
-        var ordered = lines.Where(l => !connectionClose.Contains(l)).ToArray();
-        Assert.Equal(["INFO Game server: stopped", "INFO Quarry client exits with code 0"], ordered[^2..]);
-        Assert.Equal("INFO Quarry client exits with code 0", lines[^1]);
+        Assert.Equal(["INFO Game server: stopped", "INFO Quarry client exits with code 0"], lines[^2..]);
         Assert.Contains(lines, l => l.Contains("closing as the window would", StringComparison.Ordinal));
     }
 

@@ -17,6 +17,8 @@ public sealed class LoadFrameCountTests : IDisposable
 
     public LoadFrameCountTests()
     {
+        // An earlier test's unpacking may have left the process on resources only.
+        AssetLoader.UseResourceOnly = false;
         loader = new SceneObject("AssetLoader").AddComponent<AssetLoaderInstance>();
         manager = new SceneObject("LoadManager").AddComponent<LoadManager>();
         var dir = UpdateManager.BundlePath;

@@ -24,7 +24,7 @@ public sealed class SampleContentTests : IDisposable
         Directory.Delete(data, true);
     }
 
-    private static string GameDirectory()
+    internal static string GameDirectory()
     {
         for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
         {

@@ -7,7 +7,7 @@ namespace Quarry.Engine.Text;
 /// The text label's tags: &lt;color=#RRGGBB[AA]&gt; (or a colour name), &lt;size=N&gt;, &lt;b&gt;, &lt;i&gt; and their
 /// closing forms. Tags nest; a tag that is unknown or closes nothing open is kept as plain characters.
 /// </summary>
-public static class RichText
+public static class LabelMarkup
 {
     private enum TagKind { None, Color, Size, Bold, Italic }
 

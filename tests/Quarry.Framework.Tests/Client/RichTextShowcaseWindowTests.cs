@@ -1,0 +1,55 @@
+using Quarry.Engine;
+using Quarry.Engine.Rendering;
+using Quarry.Tests.Shared;
+
+namespace Quarry.Framework.Tests.Client;
+
+/// <summary>The rich text showcase in a real window under Xvfb: the chat window, the item list and no errors.</summary>
+public sealed class RichTextShowcaseWindowTests : IDisposable
+{
+    private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-richtext-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose()
+    {
+        if (Directory.Exists(dir))
+            Directory.Delete(dir, true);
+    }
+
+    private static int Count(Texture2D image, int x0, int y0, int x1, int y1, Func<Color, bool> test)
+    {
+        var n = 0;
+        for (var y = y0; y < y1; y++)
+        {
+            for (var x = x0; x < x1; x++)
+            {
+                if (test(image.GetPixel(x, y)))
+                    n++;
+            }
+        }
+        return n;
+    }
+
+    [Fact]
+    public void The_showcase_draws_the_chat_window_and_the_item_list_without_errors()
+    {
+        using var display = new XvfbDisplay();
+        var shot = Path.Combine(dir, "richtext.png");
+        var (code, output) = ClientProcess.Run(
+            ["--scene", "RichTextShowcase", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
+            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
+        Assert.True(code == 0, output);
+        Assert.DoesNotContain("ERROR", output);
+        Assert.DoesNotContain("EXCEPTION", output);
+        var image = Texture2D.Load(shot);
+        Assert.Equal((1280, 720), (image.Width, image.Height));
+
+        // The chat window: a dark blue panel on the left holding yellow player names (links) and light text.
+        Assert.True(Count(image, 400, 120, 540, 160, c => c.B > c.R + 0.05f && c.B > 0.15f) > 3000, "the chat panel");
+        Assert.True(Count(image, 30, 190, 560, 670, c => c.R > 0.8f && c.G > 0.6f && c.B < 0.5f) > 200, "yellow player names");
+        Assert.True(Count(image, 30, 190, 560, 670, c => c.R > 0.8f && c.G > 0.8f && c.B > 0.8f) > 500, "chat text");
+
+        // The item list: cells of a purple grey on the right with white item names.
+        Assert.True(Count(image, 870, 130, 1240, 660, c => c.R > 0.22f && c.R < 0.45f && c.B > c.G) > 20_000, "item cells");
+        Assert.True(Count(image, 950, 140, 1100, 170, c => c.R > 0.85f && c.G > 0.85f && c.B > 0.85f) > 50, "an item name");
+    }
+}
