@@ -1,5 +1,4 @@
 using System.Numerics;
-using Quarry.Engine;
 using Quarry.Engine.UI;
 
 namespace Quarry.Framework;

@@ -1,6 +1,5 @@
 using System.Numerics;
 using System.Text;
-using Quarry.Engine;
 using Quarry.Engine.Tweening;
 using Quarry.Engine.UI;
 

@@ -1,4 +1,3 @@
-using Quarry.Engine;
 using Quarry.Engine.Rendering;
 
 namespace Quarry.Framework;

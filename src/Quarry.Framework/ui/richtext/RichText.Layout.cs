@@ -1,7 +1,6 @@
 using System.Numerics;
 using Quarry.Engine;
 using Quarry.Engine.EventSystems;
-using Quarry.Engine.Rendering;
 using Quarry.Engine.UI;
 
 namespace Quarry.Framework;
