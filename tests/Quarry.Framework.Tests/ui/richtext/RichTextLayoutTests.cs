@@ -1,5 +1,4 @@
 using System.Numerics;
-using System.Text;
 using Quarry.Engine;
 using Quarry.Engine.EventSystems;
 using Quarry.Engine.UI;
