@@ -57,23 +57,41 @@ internal sealed class EmbeddedServers : IDisposable
         }
     }
 
+    /// <summary>The build's own content version, published beside the executable when it was built.</summary>
+    public static string PublishedDir => Path.Combine(AppContext.BaseDirectory, "published");
+
     private static StorageServer StartStorage()
     {
         var root = Path.Combine(Path.GetTempPath(), "quarry-storage-" + Guid.NewGuid().ToString("N"));
+        StorageServer? server = null;
         try
         {
             try
             {
-                return StorageServer.Start(new StorageServerOptions { Port = StorageServerOptions.DefaultPort, Root = root }, EngineLogLogger.Instance);
+                server = StorageServer.Start(new StorageServerOptions { Port = StorageServerOptions.DefaultPort, Root = root }, EngineLogLogger.Instance);
             }
             catch (IOException)
             {
                 // The usual port is taken: any free one serves this run, and the client is told which.
-                return StorageServer.Start(new StorageServerOptions { Root = root }, EngineLogLogger.Instance);
+                server = StorageServer.Start(new StorageServerOptions { Root = root }, EngineLogLogger.Instance);
             }
+
+            // A copy: what the run changes on its server must not change what the next run is served.
+            if (Directory.Exists(PublishedDir))
+            {
+                var files = Quarry.Engine.BlockingWait.Result(server.Store.ImportAsync(PublishedDir), TimeSpan.FromMinutes(2), "the import of the published content version");
+                Quarry.Engine.Logging.Log.Info($"Storage server: serving the build's content version ({files} files)");
+            }
+            else
+            {
+                Quarry.Engine.Logging.Log.Warning($"Storage server: no published content version at '{PublishedDir}'; the hot update will find no version document");
+            }
+
+            return server;
         }
         catch
         {
+            server?.Dispose();
             DeleteRoot(root);
             throw;
         }

@@ -16,6 +16,7 @@ public static class Program
         root.Subcommands.Add(CheckCommand(stdout, stderr));
         root.Subcommands.Add(InstallDeviceCommand(stdout, stderr));
         root.Subcommands.Add(PackCommand(stdout, stderr));
+        root.Subcommands.Add(PublishCommand(stdout, stderr));
         var parsed = root.Parse(args);
         if (parsed.Errors.Count > 0)
         {
@@ -120,6 +121,26 @@ public static class Program
         {
             var r = ContentPacks.Run(result.GetValue(game)!, result.GetValue(output)!, result.GetValue(platform)!, result.GetValue(hashNames));
             stdout.WriteLine($"pack: {string.Join(", ", r.Packs)}; {r.Scripts} script files, {r.BundleFiles} bundle files; {r.Written} written, {r.Unchanged} unchanged, {r.Removed} removed");
+        }));
+        return command;
+    }
+
+    private static Command PublishCommand(TextWriter stdout, TextWriter stderr)
+    {
+        var game = GameOption();
+        var output = new Option<string>("--output") { Description = "The object-storage root to publish the content version into (a storage server's --root).", Required = true };
+        var contentVersion = new Option<int?>("--content-version") { Description = "The version's fourth part (default: the build configuration's version4)." };
+        var uploadUrl = new Option<string?>("--upload-url") { Description = "Ask clients to post their log files to this address (\"uploadLog\" and \"uploadUrl\")." };
+        var platform = new Option<string>("--platform") { Description = "The platform the version is for: Android, iOS or Windows.", DefaultValueFactory = _ => "Android" };
+        var command = new Command("publish",
+            "Builds the content and publishes it as a content version for the hot update: its files and file lists, the configuration-source document and, last, the version document.")
+        {
+            game, output, contentVersion, uploadUrl, platform,
+        };
+        command.SetAction(result => Guard(stderr, () =>
+        {
+            var r = ContentPublish.Run(result.GetValue(game)!, result.GetValue(output)!, result.GetValue(contentVersion), result.GetValue(uploadUrl), result.GetValue(platform)!);
+            stdout.WriteLine($"publish: version {r.VersionCode} at {r.VersionDocument}, files under {r.BasePath}; {r.Scripts} script files, {r.BundleFiles} bundle files, {r.Deleted} marked delete; {r.Written} written, {r.Unchanged} unchanged");
         }));
         return command;
     }

@@ -171,24 +171,25 @@ public static class AllowedEdges
         new("startup", "net", "the restart destroys the live connection handlers and waits for the background tasks; the live counts read both"),
         new("startup", "world", "the live counts read the running timers"),
 
+        new("tables", "assets", "tables and settings documents load through the load manager"),
+        new("tables", "script", "LocalStrEnum columns and the script export of the table types"),
+        new("tables", "startup", "data assets are the framework's scriptable objects"),
         new("ui", "assets", "the UI manager loads window prefabs through the load manager and asset loader"),
         new("ui", "audio", "controls play their click sounds through the audio manager"),
         new("ui", "files", "KClick is cleared before destruction (IClear)"),
+        new("ui", "tables", "the rich-text showcase fills its item list from a configuration table"),
         new("ui", "script", "exported to scripts"),
         new("ui", "startup", "the not-built-yet notice"),
 
         new("update", "files", "the update manager reads and writes file lists through KFileUtil"),
-        new("update", "net", "unpacking extracts its packs on a background task"),
-        new("update", "assets", "the start-up windows showcase loads the window templates"),
+        new("update", "net", "unpacking extracts its packs on a background task; the hot update's requests, downloads and log-file post"),
+        new("update", "assets", "the start-up windows showcase loads the window templates; the hot update reads its windows from the resource store"),
         new("update", "script", "exported to scripts"),
         new("update", "startup", "singleton forms, EngineGlobal and the not-built-yet notice"),
-
-        new("world", "script", "exported to scripts: the export attributes live in script/"),
-        new("world", "startup", "the timer service is a self-creating singleton and stands still after a script error (EngineGlobal)"),
-        new("update", "ui", "the start-up windows showcase opens them through the UI manager and click guard"),
+        new("update", "ui", "the start-up windows showcase and the hot update open them through the UI manager and click guard"),
 
         new("world", "script", "exported to scripts; the seeded random source wraps the MT19937 of the mt_random module"),
-        new("world", "startup", "map nodes and waypoints are framework behaviours; the shake manager is a singleton form"),
+        new("world", "startup", "the timer service is a self-creating singleton and stands still after a script error (EngineGlobal); map nodes and waypoints are framework behaviours"),
     ];
 
     public static readonly AllowedEdge[] DevServer =
@@ -234,6 +235,7 @@ public static class AllowedEdges
         new("Quarry.Pipeline", "System.CommandLine", "options"),
 
         new("Quarry.DevServer", "Google.Protobuf", "the game server's messages"),
+        new("Quarry.DevServer", "Quarry.Framework", "the storage server decodes the log-file post with the client's QuickLZ codec, checked against the format's reference vectors"),
         new("Quarry.DevServer", "System.CommandLine", "options"),
     ];
 

@@ -157,6 +157,29 @@ public sealed class ObjectStore
         return WriteAsync(file, new MemoryStream(content, writable: false));
     }
 
+    /// <summary>
+    /// Copies every file under <paramref name="dir"/> into the store under its path relative to it (a published
+    /// content version), each replacing its object whole; the documents (".json") go last, so a client that
+    /// reads them meanwhile is never pointed at files that are not there yet. Gives the number of files.
+    /// </summary>
+    public async Task<int> ImportAsync(string dir)
+    {
+        var full = Path.GetFullPath(dir);
+        var files = Directory.EnumerateFiles(full, "*", SearchOption.AllDirectories)
+            .Select(f => "/" + Path.GetRelativePath(full, f).Replace(Path.DirectorySeparatorChar, '/'))
+            .OrderBy(p => p.EndsWith(".json", StringComparison.OrdinalIgnoreCase))
+            .ThenBy(p => p, StringComparer.Ordinal)
+            .ToList();
+        foreach (var objectPath in files)
+        {
+            var file = Resolve(objectPath, out var problem) ?? throw new InvalidDataException($"'{objectPath}' under {full} cannot be an object: {problem}.");
+            await using var source = new FileStream(full + objectPath, FileMode.Open, FileAccess.Read, FileShare.Read, 1, FileOptions.SequentialScan | FileOptions.Asynchronous);
+            await WriteAsync(file, source).ConfigureAwait(false);
+        }
+
+        return files.Count;
+    }
+
     /// <summary>The quoted lower-case MD5 hexadecimal form of an entity tag.</summary>
     public static string Quote(byte[] md5) => "\"" + Convert.ToHexStringLower(md5) + "\"";
 }

@@ -14,7 +14,8 @@ namespace Quarry.DevServer.Storage;
 /// <summary>
 /// The object-storage server on loopback: GET and HEAD with length, MD5 entity tag and conditional requests,
 /// PUT stored once the whole body has arrived, every request's signature checked against one key id and key,
-/// a request log and injectable faults.
+/// a request log and injectable faults; beside the objects it takes the hot update's log-file post
+/// (<see cref="LogUploadRoute"/>).
 /// </summary>
 public sealed partial class StorageServer : IAsyncDisposable, IDisposable
 {
@@ -29,7 +30,8 @@ public sealed partial class StorageServer : IAsyncDisposable, IDisposable
     {
         Logger = logger;
         this.credentials = credentials;
-        routes = [.. options.Routes];
+        // The log-file post is always taken; a route of the caller's for the same path comes first.
+        routes = [.. options.Routes, LogUploadRoute.Route];
         Store = new ObjectStore(options.Root);
         Faults = new StorageFaults(options.Faults);
         requestLog = new StorageRequestLog(options.RequestLog);

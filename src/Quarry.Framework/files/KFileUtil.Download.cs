@@ -11,7 +11,7 @@ public static partial class KFileUtil
     /// before it fails; a stalled server must not hold a worker thread forever (0 or less: the engine's
     /// <see cref="WebRequest.StallTimeout"/>).
     /// </summary>
-    public static int DownloadReadTimeout = 100000;
+    public static int DownloadReadTimeout = 10000;
 
     /// <summary>Background GET of <paramref name="url"/> into <paramref name="dest"/>, sent as a form request.</summary>
     public static void DownloadFile(string url, string dest, Action<long, long>? OnProgress, Action<string?>? OnFinished)

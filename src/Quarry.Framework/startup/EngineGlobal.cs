@@ -46,6 +46,9 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
     public static string? secretKey;
     public static int FrameRate = 60;
 
+    /// <summary>The build configuration's probe hosts for the hot update's network check, or none.</summary>
+    public static string[]? pingHosts;
+
     /// <summary>The game server's "host:port" that the scripts connect to: <see cref="devGameHost"/>, else the build configuration's.</summary>
     public static string? gameHost;
 
@@ -146,6 +149,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         origin_secretKey = config.secretKey;
         secretKey = origin_secretKey;
         gameHost = devGameHost ?? config.gameHost;
+        pingHosts = config.pingHosts;
     }
 
     // An absent template stays absent instead of failing the whole start-up.
@@ -163,6 +167,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         PublishCode1 = PublishCode2 = PublishCode3 = PublishCode4 = PublishCode5 = PublishCode6 = 0;
         origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
         gameHost = devGameHost = devResHost = null;
+        pingHosts = null;
         FrameRate = 60;
         // The file log is process-wide too: records of an earlier test must not reach the next one's log.
         KFileLogger.Instance.ResetForTests();

@@ -25,6 +25,9 @@ public partial class GameMain
         /// <summary>The game server's "host:port", for the scripts (not every build has one).</summary>
         public string? gameHost;
 
+        /// <summary>Host names the hot update probes for a working network; absent, the phone's defaults.</summary>
+        public string[]? pingHosts;
+
         /// <summary>Parses the document; malformed text throws <see cref="JsonException"/>.</summary>
         public static Config Parse(string json) => JsonRecords.FromJson<Config>(json);
     }

@@ -165,6 +165,8 @@ public partial class InitGame
             try
             {
                 UpdateManager.Instance.SetVersion(code);
+                // A whole version is installed now: what a stopped hot update was installing is replaced too.
+                UpdateManager.DeleteInstallMarker();
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {

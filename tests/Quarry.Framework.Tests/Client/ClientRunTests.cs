@@ -21,11 +21,15 @@ public sealed class ClientRunTests : IDisposable
         "INFO Start Decompress File BundlePack_Android_2.7z",
         "INFO Start Copy File Check_Bundle_Android.txt",
         "INFO InitGame Finish",
+        // The embedded storage server serves the build's own content version: nothing to update.
+        "INFO UpdateGame Start",
+        "INFO CheckVersion",
+        "INFO Update Finish",
         "INFO Manifest loadOver",
         "INFO LuaStarter: loaded loginpanel",
     ];
 
-    private static void AssertInOrder(string[] lines, IEnumerable<string> expectedInOrder)
+    internal static void AssertInOrder(string[] lines, IEnumerable<string> expectedInOrder)
     {
         int at = -1;
         foreach (var expected in expectedInOrder)
@@ -65,10 +69,11 @@ public sealed class ClientRunTests : IDisposable
         Assert.Equal(("1.0.0.1.0", "1.0.0.1.0"), StoredCodes(data));
 
         var second = Path.Combine(dir, "L2.txt");
-        (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "300", "--log-file", second, "--data-dir", data]);
+        (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "600", "--log-file", second, "--data-dir", data]);
         Assert.True(code == 0, output);
         lines = File.ReadAllLines(second);
-        AssertInOrder(lines, ["INFO InitGame Start", "INFO Skip InitGame", "INFO Manifest loadOver", "INFO LuaStarter: loaded loginpanel"]);
+        AssertInOrder(lines, ["INFO InitGame Start", "INFO Skip InitGame", "INFO CheckVersion", "INFO Update Finish", "INFO Manifest loadOver", "INFO LuaStarter: loaded loginpanel"]);
+        Assert.DoesNotContain(lines, l => l.StartsWith("INFO DownFileList", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("INFO Start Copy", StringComparison.Ordinal));
     }
 
@@ -88,7 +93,7 @@ public sealed class ClientRunTests : IDisposable
         Assert.Equal((null, null), StoredCodes(data));
 
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "300", "--log-file", log, "--data-dir", data]);
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", "android", "--frames", "900", "--log-file", log, "--data-dir", data]);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         AssertInOrder(lines, FreshRunInOrder);
@@ -107,10 +112,11 @@ public sealed class ClientRunTests : IDisposable
         var shot = Path.Combine(dir, "login.png");
         var log = Path.Combine(dir, "L.txt");
         var (code, output) = ClientProcess.Run(
-            ["--frames", "240", "--screenshot", shot, "--log-file", log, "--data-dir", Path.Combine(dir, "new-folder")],
+            ["--frames", "600", "--screenshot", shot, "--log-file", log, "--data-dir", Path.Combine(dir, "new-folder")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(code == 0, output);
-        AssertInOrder(File.ReadAllLines(log), ["INFO InitGame Finish", "INFO LuaStarter: loaded loginpanel"]);
+        // Unpacked, then checked against the embedded storage server, then the game.
+        AssertInOrder(File.ReadAllLines(log), ["INFO InitGame Finish", "INFO CheckVersion", "INFO Update Finish", "INFO LuaStarter: loaded loginpanel"]);
 
         var image = Quarry.Engine.Rendering.Texture2D.Load(shot);
         var background = image.GetPixel(100, 100);
@@ -154,7 +160,7 @@ public sealed class ClientRunTests : IDisposable
     public void Headless_desktop_run_starts_the_sample_game_from_the_enciphered_content(string platform)
     {
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "300", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", platform, "--frames", "480", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO LuaStarter: Main running", lines);
@@ -181,7 +187,7 @@ public sealed class ClientRunTests : IDisposable
         try
         {
             var log = Path.Combine(dir, "L.txt");
-            var (code, output) = ClientProcess.Run(["--headless", "--platform", "desktop", "--frames", "300", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
+            var (code, output) = ClientProcess.Run(["--headless", "--platform", "desktop", "--frames", "480", "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
             Assert.True(code == 0, output);
             var lines = File.ReadAllLines(log);
             Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
@@ -198,7 +204,7 @@ public sealed class ClientRunTests : IDisposable
     {
         using var server = GameServer.Start(new GameServerOptions());
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--platform", "desktop", "--frames", "300", "--no-dev-servers",
+        var (code, output) = ClientProcess.Run(["--headless", "--platform", "desktop", "--frames", "480", "--no-dev-servers",
             "--game-server", "127.0.0.1:" + server.Port, "--log-file", log, "--data-dir", Path.Combine(dir, "data")]);
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
@@ -230,7 +236,7 @@ public sealed class ClientRunTests : IDisposable
         using var display = new XvfbDisplay();
         var log = Path.Combine(dir, "L.txt");
         var (code, output) = ClientProcess.Run(
-            ["--frames", "120", "--platform", "desktop", "--log-file", log, "--data-dir", Path.Combine(dir, "data")],
+            ["--frames", "360", "--platform", "desktop", "--log-file", log, "--data-dir", Path.Combine(dir, "data")],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(code == 0, output);
         var lines = File.ReadAllLines(log);
@@ -265,7 +271,8 @@ public sealed class ClientRunTests : IDisposable
     {
         var data = DamagedInstall();
         var log = Path.Combine(dir, "L.txt");
-        var (code, output) = ClientProcess.Run(["--headless", "--frames", "120", "--log-file", log, "--data-dir", data]);
+        // The hot update hands back two seconds after it finds nothing to do; the error comes after.
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "600", "--log-file", log, "--data-dir", data]);
         Assert.True(code != 0, output);
         var lines = File.ReadAllLines(log);
         Assert.Contains(lines, l => l.StartsWith("ERROR StartGame: cannot read the installed asset list", StringComparison.Ordinal));
@@ -279,7 +286,7 @@ public sealed class ClientRunTests : IDisposable
         using var display = new XvfbDisplay();
         var shot = Path.Combine(dir, "error.png");
         var (code, output) = ClientProcess.Run(
-            ["--frames", "60", "--screenshot", shot, "--data-dir", data],
+            ["--frames", "420", "--screenshot", shot, "--data-dir", data],
             new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
         Assert.True(code != 0, output);
         var image = Quarry.Engine.Rendering.Texture2D.Load(shot);

@@ -1,15 +1,13 @@
-using System.Diagnostics;
 using System.Net;
 using System.Text;
 using System.Text.Json;
-using System.Text.RegularExpressions;
 using Quarry.Client;
 using Quarry.DevServer.Storage;
 
 namespace Quarry.Framework.Tests.Client;
 
 /// <summary>Client runs that upload the error log the previous run left, to the storage server they are given or start.</summary>
-public sealed partial class ErrorLogUploadRunTests : IDisposable
+public sealed class ErrorLogUploadRunTests : IDisposable
 {
     private const string Seeded = "+0 12/18/2026 01:17:27\nseeded error from the last run\n  at Somewhere()\n";
 
@@ -51,7 +49,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
     {
         var root = Path.Combine(dir, "S");
         var requests = Path.Combine(dir, "R.txt");
-        using var server = StartStorageCommand("--port", "0", "--root", root, "--request-log", requests);
+        using var server = StorageCommand.Start("--port", "0", "--root", root, "--request-log", requests);
         SeedLog();
 
         var lines = RunClient("--platform", "desktop", "--no-dev-servers", "--storage-server", "127.0.0.1:" + server.Port);
@@ -62,7 +60,8 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         Assert.Equal(Seeded, KCompress.decompress_gz(bytes));
         Assert.Equal(bytes.Length, BitConverter.ToInt32(bytes, 4));
         Assert.Equal(254, bytes[9]);
-        Assert.Equal(["PUT /log_battle/aerror_log2/" + Path.GetFileName(stored) + " 200 " + bytes.Length], File.ReadAllLines(requests));
+        // The hot update may ask this server for its documents afterwards; the log goes up once.
+        Assert.Equal(["PUT /log_battle/aerror_log2/" + Path.GetFileName(stored) + " 200 " + bytes.Length], File.ReadAllLines(requests).Where(l => l.StartsWith("PUT ", StringComparison.Ordinal)));
         Assert.DoesNotContain("seeded error", File.ReadAllText(Data + KFileLogger.LogFileName), StringComparison.Ordinal);
     }
 
@@ -97,7 +96,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         var lines = RunClient("--platform", "desktop");
         Assert.Contains("INFO Up error log success", lines);
         var listening = lines.Single(l => l.StartsWith("INFO Storage server: listening on http://127.0.0.1:", StringComparison.Ordinal));
-        var root = ListeningLine().Match(listening).Groups["root"].Value;
+        var root = StorageCommand.ListeningLine().Match(listening).Groups["root"].Value;
         Assert.False(Directory.Exists(root), root);
         Assert.DoesNotContain("seeded error", File.ReadAllText(Data + KFileLogger.LogFileName), StringComparison.Ordinal);
     }
@@ -131,7 +130,7 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
     [Fact]
     public void Bad_storage_commands_and_options_are_refused_with_a_clear_message()
     {
-        var (code, output) = RunDevServer(["storage", "--port", "0", "--fault", "/a=explode"]);
+        var (code, output) = StorageCommand.Run(["storage", "--port", "0", "--fault", "/a=explode"]);
         Assert.Equal(2, code);
         Assert.Contains("unknown kind 'explode'", output, StringComparison.Ordinal);
 
@@ -152,76 +151,6 @@ public sealed partial class ErrorLogUploadRunTests : IDisposable
         catch (System.Net.Sockets.SocketException)
         {
             return false;
-        }
-    }
-
-    [GeneratedRegex(@"listening on http://127\.0\.0\.1:(?<port>\d+), root (?<root>.+)$")]
-    private static partial Regex ListeningLine();
-
-    private static string DevServerDll => ClientProcess.ClientDll.Replace("Quarry.Client", "Quarry.DevServer", StringComparison.Ordinal);
-
-    private static (int ExitCode, string Output) RunDevServer(string[] args)
-    {
-        using var process = Process.Start(DevServerInfo(args))!;
-        var output = process.StandardOutput.ReadToEndAsync();
-        var errors = process.StandardError.ReadToEndAsync();
-        if (!process.WaitForExit(TimeSpan.FromSeconds(60)))
-        {
-            process.Kill(entireProcessTree: true);
-            throw new TimeoutException("The dev server did not exit within 60 s.");
-        }
-
-        return (process.ExitCode, output.GetAwaiter().GetResult() + errors.GetAwaiter().GetResult());
-    }
-
-    private static ProcessStartInfo DevServerInfo(string[] args)
-    {
-        var info = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
-        info.ArgumentList.Add(DevServerDll);
-        foreach (var a in args)
-            info.ArgumentList.Add(a);
-        return info;
-    }
-
-    private static StorageCommand StartStorageCommand(params string[] args) => new(Process.Start(DevServerInfo(["storage", .. args]))!);
-
-    /// <summary>A running "storage" command; its port is read from the line it logs once listening.</summary>
-    private sealed class StorageCommand : IDisposable
-    {
-        private readonly Process process;
-
-        public StorageCommand(Process process)
-        {
-            this.process = process;
-            var read = Task.Run(() =>
-            {
-                string? line;
-                while ((line = process.StandardOutput.ReadLine()) != null)
-                {
-                    var match = ListeningLine().Match(line);
-                    if (match.Success)
-                        return int.Parse(match.Groups["port"].Value, System.Globalization.CultureInfo.InvariantCulture);
-                }
-
-                return 0;
-            });
-            if (!read.Wait(TimeSpan.FromSeconds(60)) || read.Result == 0)
-            {
-                Dispose();
-                throw new InvalidOperationException("The storage command did not log its listening line: " + process.StandardError.ReadToEnd());
-            }
-
-            Port = read.Result;
-        }
-
-        public int Port { get; }
-
-        public void Dispose()
-        {
-            if (!process.HasExited)
-                process.Kill(entireProcessTree: true);
-            process.WaitForExit(TimeSpan.FromSeconds(30));
-            process.Dispose();
         }
     }
 }

@@ -38,6 +38,8 @@ public sealed class LuaStartStationTests : IDisposable
     private void Boot(int frames = 10)
     {
         main.GameStart();
+        // Off the phones the hot update skips, and hands back two seconds of game time later.
+        lua.Host.StepUntil(() => Time.GameTime > 2.1f, 10, "the hot update's hand-back");
         lua.Host.Step(frames);
     }
 

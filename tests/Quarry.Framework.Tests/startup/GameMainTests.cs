@@ -10,6 +10,8 @@ public sealed class GameMainTests : IDisposable
     private readonly TestHost host = new(delta: 0.02);
     private readonly GameMain main;
     private readonly StepSpy spy;
+    // The hot update's station on a phone needs a server to ask: one with the build's own version.
+    private readonly update.VersionServer versions = new();
     private int restartLoads;
 
     public GameMainTests()
@@ -25,7 +27,7 @@ public sealed class GameMainTests : IDisposable
         main = obj.AddComponent<GameMain>();
         obj.AddComponent<AssetLoaderInstance>();
         obj.AddComponent<LoadManager>();
-        main.ConfigReader = () => null;
+        main.ConfigReader = () => versions.Config();
     }
 
     public void Dispose()
@@ -35,6 +37,7 @@ public sealed class GameMainTests : IDisposable
         GameMain.onPause = null;
         GameMain.onQuit = null;
         host.Dispose();
+        versions.Dispose();
     }
 
     [Fact]
@@ -137,7 +140,7 @@ public sealed class GameMainTests : IDisposable
             File.Copy(Path.Combine(Quarry.Framework.Tests.update.InitGameTests.ShippedGame, name), Path.Combine(Application.PackagedDataPath, name));
         // The sample game's scripts connect to a game server: one of the test's own, gone with the test.
         using var server = Quarry.DevServer.Game.GameServer.Start(new Quarry.DevServer.Game.GameServerOptions());
-        main.ConfigReader = () => $$"""{ "gameHost": "127.0.0.1:{{server.Port}}" }""";
+        main.ConfigReader = () => versions.Config("127.0.0.1:" + server.Port);
         main.GameStart();
         spy.Main = main;
         List<GameMain.Step> steps;
@@ -170,7 +173,10 @@ public sealed class GameMainTests : IDisposable
     {
         Application.Platform = RuntimePlatform.LinuxPlayer;
         main.GameStart();
-        var steps = RecordSteps(12);
+        spy.Main = main;
+        // The hot update skips here and hands back two seconds later.
+        host.StepUntil(() => spy.Seen.Contains(GameMain.Step.StartLuaMain), 15, "the Lua station");
+        var steps = RecordSteps(5);
         Assert.Equal([GameMain.Step.Init, GameMain.Step.Update, GameMain.Step.StartGame, GameMain.Step.StartLuaMain], steps);
         Assert.False(host.Logs.Contains("Start!!!"));
     }

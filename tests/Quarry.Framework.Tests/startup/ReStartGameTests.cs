@@ -1,5 +1,6 @@
 using System.Runtime.CompilerServices;
 using Quarry.DevServer.Game;
+using Quarry.DevServer.Storage;
 using Quarry.Engine;
 using Quarry.Engine.Logging;
 using Quarry.Engine.Testing;
@@ -199,14 +200,18 @@ public sealed class SampleGameRestartTests : IDisposable
 {
     private readonly string data = Path.Combine(Path.GetTempPath(), "quarry-restart-" + Guid.NewGuid().ToString("N"));
     private readonly GameServer server = GameServer.Start();
+    // Each cycle's hot update asks it, with the sample's own key, and finds the installed version current.
+    private readonly StorageServer storage = StorageServer.Start(new StorageServerOptions { Root = Path.Combine(Path.GetTempPath(), "quarry-restart-storage-" + Guid.NewGuid().ToString("N")) });
     private readonly TestHost host;
 
     public SampleGameRestartTests()
     {
         DeviceInstall.Run(SampleContentTests.GameDirectory(), data);
+        update.TestVersion.Publish(storage.Root, 1, new Dictionary<string, byte[]>());
         host = new TestHost(delta: 1.0 / 60, packagedDataDirectory: Path.Combine(AppContext.BaseDirectory, "game"), dataDirectory: data);
         EngineGlobal.ResetStatics();
         EngineGlobal.devGameHost = "127.0.0.1:" + server.Port;
+        EngineGlobal.devResHost = storage.Host;
         // Process-wide leftovers of earlier tests: handlers never destroyed, tweens never killed.
         NetHandlerRegistry.DestroyAll();
         TweenEngine.Default.KillAll();
@@ -222,6 +227,9 @@ public sealed class SampleGameRestartTests : IDisposable
         EngineGlobal.ResetStatics();
         host.Dispose();
         server.Dispose();
+        var root = storage.Root;
+        storage.Dispose();
+        Directory.Delete(root, true);
         Directory.Delete(data, true);
     }
 

@@ -222,6 +222,19 @@ public sealed class InitGameTests : IDisposable
     }
 
     [Theory]
+    [InlineData(true, false)]
+    [InlineData(false, true)]
+    public void Unpacking_a_whole_version_drops_a_stopped_hot_updates_install_marker(bool withScriptPack, bool markerKept)
+    {
+        if (!withScriptPack)
+            File.Delete(Path.Combine(packaged, "ScriptPack_Android.7z"));
+        Assert.True(UpdateManager.WriteInstallMarker("1.0.0.2.0", ["main.lua", "texts"]));
+        RunToEnd();
+        // With nothing installed the marker has nothing to guard, but nothing was installed over it either.
+        Assert.Equal(markerKept, File.Exists(D + UpdateManager.installMarkerFileName));
+    }
+
+    [Theory]
     [InlineData("1.0.2.15.3", 1, 0, 2, 9, 0, RuntimePlatform.Android, false, "1.0.2.15.3")]
     [InlineData("1.0.2.15.3", 1, 0, 3, 0, 0, RuntimePlatform.Android, true, "1.0.3.0.0")]
     [InlineData("1.0.2.15.3", 2, 0, 2, 15, 3, RuntimePlatform.IPhonePlayer, true, "2.0.2.15.3")]
