@@ -18,12 +18,31 @@ public static class Program
     {
         var port = new Option<int>("--port") { Description = "Loopback port (0: any free port).", DefaultValueFactory = _ => GameServerOptions.DefaultPort };
         var faults = new Option<bool>("--faults") { Description = "Honour the development fault request that writes raw bytes (for malformed-frame tests)." };
-        var game = new Command("game", "Runs the sample game server on loopback until stopped.") { port, faults };
+        var maxClients = new Option<int?>("--max-clients") { Description = "Clients served at once; more are refused (default: a quarter of the descriptor limit, 16 to 1024)." };
+        var idleSeconds = new Option<double?>("--idle-timeout") { Description = "Seconds a client may send nothing before it is closed (default 600)." };
+        var queueLimit = new Option<int?>("--queue-limit") { Description = "Bytes that may wait for one client before it is closed as not reading (default 1 MiB)." };
+        var game = new Command("game", "Runs the sample game server on loopback until stopped.") { port, faults, maxClients, idleSeconds, queueLimit };
+        game.Validators.Add(result =>
+        {
+            if (result.GetValue(maxClients) is < 1)
+                result.AddError("--max-clients must be at least 1.");
+            if (result.GetValue(idleSeconds) is { } idle && !(idle > 0))
+                result.AddError("--idle-timeout must be more than 0 seconds.");
+            if (result.GetValue(queueLimit) is < 1)
+                result.AddError("--queue-limit must be at least 1 byte.");
+        });
         game.SetAction(async (result, token) =>
         {
             using var loggers = LoggerFactory.Create(b => b.AddSimpleConsole(o => o.SingleLine = true));
             await using var server = GameServer.Start(
-                new GameServerOptions { Port = result.GetValue(port), FaultsEnabled = result.GetValue(faults) },
+                new GameServerOptions
+                {
+                    Port = result.GetValue(port),
+                    FaultsEnabled = result.GetValue(faults),
+                    MaxClients = result.GetValue(maxClients),
+                    IdleTimeout = result.GetValue(idleSeconds) is { } idle ? TimeSpan.FromSeconds(idle) : null,
+                    OutgoingQueueLimit = result.GetValue(queueLimit) ?? GameServerOptions.DefaultOutgoingQueueLimit,
+                },
                 loggers.CreateLogger("GameServer"));
             await RunUntilStopped(token).ConfigureAwait(false);
             return 0;

@@ -38,6 +38,25 @@ public sealed class CommandLineTests : IDisposable
         Assert.StartsWith("warning: no Origin/config.json", stderr, StringComparison.Ordinal);
     }
 
+    [Theory]
+    [InlineData("Bundle/linked")]
+    [InlineData("Content/Lua/linked")]
+    public void BuildPrunesThroughNoLinkedFolderInsideTheOutput(string linkInOutput)
+    {
+        SampleGame.Lay(game);
+        using var elsewhere = new TempDir();
+        var victim = elsewhere.File("keep/precious.bin", "not the output's");
+        Assert.Equal(0, Run("build", "--game", game.Path, "--output", output.Path).Code);
+        // A folder of someone else's files, linked into the output where pruning looks for stale files.
+        Directory.CreateSymbolicLink(output.Combine(linkInOutput), Path.Combine(elsewhere.Path, "keep"));
+
+        var (code, _, stderr) = Run("build", "--game", game.Path, "--output", output.Path);
+
+        Assert.Equal((0, ""), (code, stderr));
+        Assert.Equal("not the output's", File.ReadAllText(victim));
+        Assert.NotNull(new DirectoryInfo(output.Combine(linkInOutput)).LinkTarget);
+    }
+
     public static TheoryData<string[], int, string> Failures => new()
     {
         { ["encipher", "--game", "{game}"], 2, "--output" },

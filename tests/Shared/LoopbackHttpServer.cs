@@ -194,6 +194,14 @@ public sealed class LoopbackHttpServer : IDisposable
             return Task.CompletedTask;
         });
 
+        // A redirect to itself, for ever; its body would read as a result if the last 302 were taken for one.
+        web.MapMethods("/loop", ["GET", "POST", "PUT"], async (HttpContext c) =>
+        {
+            c.Response.StatusCode = 302;
+            c.Response.Headers.Location = "/loop";
+            await c.Response.WriteAsync("redirect page body");
+        });
+
         // Describes the request as JSON: method, headers, body (UTF-8 text) and body length.
         web.MapMethods("/echo", ["GET", "HEAD", "POST", "PUT"], async (HttpContext c) =>
         {

@@ -1,19 +1,26 @@
 using System.Net.Sockets;
+using System.Threading.Channels;
 using Google.Protobuf;
 using Microsoft.Extensions.Logging;
 using SProtoSpace;
 
 namespace Quarry.DevServer.Game;
 
-/// <summary>One connected client of the game server.</summary>
+/// <summary>
+/// One connected client of the game server. Everything it is sent goes through its own outgoing queue, written
+/// by its own writer: its requests never wait for a socket, and a full queue closes it alone.
+/// </summary>
 internal sealed class GameClientSession(GameServer server, int id, Socket socket)
 {
     // Room for one largest frame plus an unfinished one behind it.
     private const int BufferSize = 2 * (ushort.MaxValue + 2);
 
-    private readonly SemaphoreSlim writeGate = new(1, 1);
+    private static readonly TimeSpan DrainTimeout = TimeSpan.FromSeconds(5);
+
     private readonly NetworkStream stream = new(socket, ownsSocket: true);
+    private readonly Channel<byte[]> outgoing = Channel.CreateUnbounded<byte[]>(new UnboundedChannelOptions { SingleReader = true });
     private string name = "guest" + id;
+    private long queued;
     private int closed;
 
     public Task Completion { get; set; } = Task.CompletedTask;
@@ -24,11 +31,14 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
         int filled = 0;
         var output = new MemoryStream();
         var token = server.Stopping;
+        var writer = WriteAsync(token);
+        using var idle = CancellationTokenSource.CreateLinkedTokenSource(token);
         try
         {
             while (true)
             {
-                int n = await stream.ReadAsync(buffer.AsMemory(filled), token).ConfigureAwait(false);
+                idle.CancelAfter(server.IdleTimeout);
+                int n = await stream.ReadAsync(buffer.AsMemory(filled), idle.Token).ConfigureAwait(false);
                 if (n == 0)
                     return;
                 filled += n;
@@ -41,7 +51,7 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
                     offset += size;
                     if (frame.Action == GameFrames.FaultAction && server.Options.FaultsEnabled)
                     {
-                        await FlushAsync(output).ConfigureAwait(false);
+                        Flush(output);
                         if (!await FaultAsync(frame, token).ConfigureAwait(false))
                             return;
                         continue;
@@ -49,7 +59,7 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
 
                     try
                     {
-                        await HandleAsync(frame, output).ConfigureAwait(false);
+                        Handle(frame, output);
                     }
                     catch (ArgumentException)
                     {
@@ -61,58 +71,100 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
                 filled -= offset;
                 Buffer.BlockCopy(buffer, offset, buffer, 0, filled);
                 // PERF: the answers to everything read in one pass go out in one write.
-                await FlushAsync(output).ConfigureAwait(false);
+                Flush(output);
             }
         }
         catch (InvalidDataException e)
         {
             server.Logger.LogWarning("Game server: client {Id} sent a malformed frame ({Message}); closing it", id, e.Message);
         }
+        catch (OperationCanceledException) when (idle.IsCancellationRequested && !token.IsCancellationRequested)
+        {
+            server.Logger.LogInformation("Game server: client {Id} was idle for {Seconds} s; closing it", id, server.IdleTimeout.TotalSeconds);
+        }
         catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
-        {
-        }
-    }
-
-    /// <summary>Writes a whole frame to the client; a client that is gone is skipped.</summary>
-    public async Task SendAsync(byte[] frame)
-    {
-        await writeGate.WaitAsync().ConfigureAwait(false);
-        try
-        {
-            await stream.WriteAsync(frame).ConfigureAwait(false);
-        }
-        catch (Exception e) when (e is IOException or SocketException or ObjectDisposedException)
         {
         }
         finally
         {
-            writeGate.Release();
+            // What was queued before the end still goes out (the last bytes of a fault, the answers to what was
+            // read before the client closed its side), unless the client does not take it.
+            outgoing.Writer.TryComplete();
+            try
+            {
+                await writer.WaitAsync(DrainTimeout).ConfigureAwait(false);
+            }
+            catch (TimeoutException)
+            {
+            }
+
+            Close();
+            await writer.ConfigureAwait(false);
         }
+    }
+
+    /// <summary>
+    /// Queues a whole frame for the client; false when it is closed. A frame that takes the bytes waiting past
+    /// the server's limit closes the client instead (it is not reading); an empty queue always takes one.
+    /// </summary>
+    public bool Enqueue(byte[] frame)
+    {
+        if (Volatile.Read(ref closed) != 0)
+            return false;
+        long waiting = Interlocked.Add(ref queued, frame.Length);
+        if (waiting > server.Options.OutgoingQueueLimit && waiting != frame.Length)
+        {
+            Interlocked.Add(ref queued, -frame.Length);
+            if (Volatile.Read(ref closed) == 0)
+                server.Logger.LogWarning("Game server: client {Id}'s outgoing queue is full ({Bytes} bytes waiting); closing it", id, waiting - frame.Length);
+            Close();
+            return false;
+        }
+
+        return outgoing.Writer.TryWrite(frame);
     }
 
     public void Close()
     {
         if (Interlocked.Exchange(ref closed, 1) == 0)
+        {
+            outgoing.Writer.TryComplete();
             stream.Dispose();
+        }
     }
 
-    private async Task FlushAsync(MemoryStream output)
+    /// <summary>The client's writer: sends what was queued, in order, until the client is closed.</summary>
+    private async Task WriteAsync(CancellationToken token)
     {
-        if (output.Length == 0)
-            return;
-        await writeGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await stream.WriteAsync(output.GetBuffer().AsMemory(0, (int)output.Length)).ConfigureAwait(false);
+            while (await outgoing.Reader.WaitToReadAsync(token).ConfigureAwait(false))
+            {
+                while (outgoing.Reader.TryRead(out var frame))
+                {
+                    await stream.WriteAsync(frame, token).ConfigureAwait(false);
+                    Interlocked.Add(ref queued, -frame.Length);
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or SocketException or OperationCanceledException or ObjectDisposedException)
+        {
         }
         finally
         {
-            writeGate.Release();
-            output.SetLength(0);
+            Close();
         }
     }
 
-    private async Task HandleAsync(GameFrames.ClientFrame frame, MemoryStream output)
+    private void Flush(MemoryStream output)
+    {
+        if (output.Length == 0)
+            return;
+        Enqueue(output.ToArray());
+        output.SetLength(0);
+    }
+
+    private void Handle(GameFrames.ClientFrame frame, MemoryStream output)
     {
         switch ((MsgId)frame.Action)
         {
@@ -155,7 +207,7 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
                 }
 
                 var message = new ChatMessage { From = name, Text = say.Text }.ToByteArray();
-                await server.BroadcastAsync(GameFrames.ToClient((uint)MsgId.ChatMessage, message, 0, 0), except: this).ConfigureAwait(false);
+                server.Broadcast(GameFrames.ToClient((uint)MsgId.ChatMessage, message, 0, 0), except: this);
                 GameFrames.WriteToClient(output, (uint)MsgId.ChatMessage, message, true, 0, frame.Session);
                 return;
             case MsgId.Forbidden:
@@ -208,7 +260,7 @@ internal sealed class GameClientSession(GameServer server, int id, Socket socket
                 await Task.Delay(fault.PauseMs, token).ConfigureAwait(false);
             var piece = new byte[Math.Min(chunk, all.Length - at)];
             Array.Copy(all, at, piece, 0, piece.Length);
-            await SendAsync(piece).ConfigureAwait(false);
+            Enqueue(piece);
         }
 
         return !fault.CloseAfter;

@@ -10,11 +10,8 @@ namespace Quarry.DevServer.Game;
 /// </summary>
 public static class GameFrames
 {
-    /// <summary>
-    /// The longest envelope of a frame to the client: the client's 65536-byte receive buffer counts as
-    /// overflowing at 65535 unconsumed bytes, so a whole frame (envelope + 7) may be at most 65535 bytes.
-    /// </summary>
-    public const int MaxEnvelopeToClient = 65535 - 7;
+    /// <summary>The longest envelope of a frame to the client: its 16-bit length field counts the envelope and the 5-byte tail.</summary>
+    public const int MaxEnvelopeToClient = ushort.MaxValue - 5;
 
     /// <summary>Protocol id of the development fault request.</summary>
     public const uint FaultAction = 0xFA17;

@@ -108,8 +108,19 @@ public static class Caching
         {
             Directory.CreateDirectory(dir);
             var temp = path + ".tmp";
-            File.WriteAllBytes(temp, bytes);
-            File.Move(temp, path, overwrite: true);
+            try
+            {
+                using (var file = DataFiles.Create(temp))
+                    file.Write(bytes);
+                File.Move(temp, path, overwrite: true);
+            }
+            catch
+            {
+                // A write cut short (a full disk) must not keep its part: it would fill the disk until the next start.
+                DeleteQuietly(temp);
+                throw;
+            }
+
             foreach (var other in Directory.EnumerateFiles(dir))
             {
                 if (other != path)
@@ -143,6 +154,17 @@ public static class Caching
     {
         readyDirectory = null;
         return DeleteDirectory(CacheDirectory);
+    }
+
+    private static void DeleteQuietly(string path)
+    {
+        try
+        {
+            File.Delete(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+        }
     }
 
     private static bool DeleteDirectory(string dir)

@@ -94,18 +94,35 @@ public static class StoredSettings
             var path = FilePath;
             Directory.CreateDirectory(Path.GetDirectoryName(path)!);
             var temp = path + ".tmp";
-            using (var stream = new FileStream(temp, FileMode.Create, FileAccess.Write, FileShare.None))
+            try
             {
-                JsonSerializer.Serialize(stream, obj, new JsonSerializerOptions { WriteIndented = true });
-                stream.Flush(flushToDisk: true);
+                using (var stream = DataFiles.Create(temp))
+                {
+                    JsonSerializer.Serialize(stream, obj, new JsonSerializerOptions { WriteIndented = true });
+                    DataFiles.FlushToDisk(stream);
+                }
+
+                // The main file becomes the backup only when it parses: a damaged one must never take the place
+                // of a good backup (after a damage the backup is the last good state).
+                if (File.Exists(path) && Parses(path))
+                    File.Replace(temp, path, path + ".bak");
+                else
+                    File.Move(temp, path, overwrite: true);
+            }
+            catch
+            {
+                // A write cut short (a full disk) leaves the last saved file as it was and no part beside it.
+                try
+                {
+                    File.Delete(temp);
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                }
+
+                throw;
             }
 
-            // The main file becomes the backup only when it parses: a damaged one must never take the place
-            // of a good backup (after a damage the backup is the last good state).
-            if (File.Exists(path) && Parses(path))
-                File.Replace(temp, path, path + ".bak");
-            else
-                File.Move(temp, path, overwrite: true);
             dirty = false;
         }
     }

@@ -120,6 +120,8 @@ public sealed class TestHost : IDisposable
     {
         Host.Dispose();
         Logs.Dispose();
+        // A test that made the disk run out gives it back with its host.
+        DataFiles.Replace(null);
         if (ownsData)
         {
             try

@@ -101,7 +101,7 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler, ILocalCopy
             if (FromCache && version is { } damaged)
             {
                 // A cached copy that no longer reads is dropped; the request then fetches the location instead.
-                Log.Warning("Bundle cache: dropping the damaged copy of '" + location + "' (" + e.Reason + ").");
+                Log.Warning("Bundle cache: dropping the damaged copy of '" + LoggedUrl.Of(location) + "' (" + e.Reason + ").");
                 TryDelete(Caching.CachePath(location, damaged));
                 copyRefused = true;
             }
@@ -111,13 +111,23 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler, ILocalCopy
 
         if (!FromCache && version is { IsValid: true } hash)
         {
+            // A content hash names the bytes: whatever else arrived is not that version, however intact it reads,
+            // and kept under that hash it would be served for it from then on.
+            if (!IsVersionNumber(hash) && Hash128.Compute(bytes) is var arrived && arrived != hash)
+            {
+                Error = "the bytes' content hash " + arrived + " is not the version asked for (" + hash + ")";
+                Log.Warning("Bundle cache: refusing '" + LoggedUrl.Of(location) + "': " + Error + ".");
+                parsed = null;
+                return;
+            }
+
             try
             {
                 Caching.StoreChecked(location, hash, bytes);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                Log.Warning("Bundle cache: cannot keep '" + location + "': " + e.Message);
+                Log.Warning("Bundle cache: cannot keep '" + LoggedUrl.Of(location) + "': " + e.Message);
             }
         }
     }
@@ -128,6 +138,12 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler, ILocalCopy
         buffer = new MemoryStream();
         parsed = null;
     }
+
+    /// <summary>
+    /// Whether a cache key is a version number, (0, 0, 0, n), as a bundle fetched by number is kept (the manifest
+    /// bundle is): it names no content. A content hash, 128 bits of SHA-256, is never of that form.
+    /// </summary>
+    internal static bool IsVersionNumber(Hash128 hash) => (hash.U0 | hash.U1 | hash.U2) == 0;
 
     private static void TryDelete(string path)
     {
@@ -150,7 +166,9 @@ public static class WebRequestAssetBundle
 
     /// <summary>
     /// The version <paramref name="hash"/> of the bundle at <paramref name="url"/>: read from the bundle cache
-    /// without touching the network when it is there, otherwise fetched and kept under that hash.
+    /// without touching the network when it is there, otherwise fetched and kept under that hash. The hash is
+    /// the content hash of the bundle's bytes (what the manifest lists): bytes that arrive with another are
+    /// refused, neither loaded nor kept. A hash (0, 0, 0, n) is the version number n instead, and names no content.
     /// </summary>
     /// <remarks><paramref name="crc"/> is accepted for callers that pass one and not used: the bundle's own digest is checked on every read.</remarks>
     public static WebRequest GetAssetBundle(string url, Hash128 hash, uint crc)
@@ -158,4 +176,7 @@ public static class WebRequestAssetBundle
         var handler = new DownloadHandlerAssetBundle(url, hash);
         return new WebRequest(url) { DownloadHandler = handler };
     }
+
+    /// <summary>The bundle at <paramref name="url"/> kept under the version number <paramref name="version"/>, the hash (0, 0, 0, version).</summary>
+    public static WebRequest GetAssetBundle(string url, uint version, uint crc) => GetAssetBundle(url, new Hash128(0, 0, 0, version), crc);
 }

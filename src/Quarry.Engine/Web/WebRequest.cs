@@ -59,8 +59,26 @@ public sealed class WebRequest : IDisposable
 
     public string Method { get; }
 
-    /// <summary>Milliseconds allowed for the whole request and again for each read; 0 means no limit.</summary>
+    /// <summary>
+    /// Milliseconds allowed for the whole request and again for each read; 0 takes <see cref="DefaultTimeout"/>
+    /// for the whole request and <see cref="StallTimeout"/> for each read.
+    /// </summary>
     public int Timeout { get; set; }
+
+    /// <summary>Milliseconds a request without a <see cref="Timeout"/> of its own may take in all (a setting).</summary>
+    public static int DefaultTimeout { get; set; } = 300_000;
+
+    /// <summary>
+    /// Milliseconds a request without a <see cref="Timeout"/> of its own may wait for its response and for each
+    /// read of its body (a setting): a stalled host fails the request instead of holding it for ever.
+    /// </summary>
+    public static int StallTimeout { get; set; } = 30_000;
+
+    /// <summary>
+    /// The longest body a request keeps in memory (a setting); a longer one, announced or arriving, fails the
+    /// request instead of filling the heap.
+    /// </summary>
+    public static long MaxBodyLength { get; set; } = 256L << 20;
 
     /// <summary>Body to send; none for no body.</summary>
     public byte[]? UploadData { get; set; }
@@ -222,7 +240,7 @@ public sealed class WebRequest : IDisposable
         catch (Exception e)
         {
             Fail(WebRequestResult.DataProcessingError, e.Message);
-            Log.Exception(e, "WebRequest " + Url);
+            Log.Exception(e, "WebRequest " + LoggedUrl.Of(Url));
         }
         finally
         {
@@ -249,7 +267,7 @@ public sealed class WebRequest : IDisposable
         ReadFile(local);
         if ((Result == WebRequestResult.Success && !copy.LocalCopyRefused) || aborted.IsCancellationRequested)
             return true;
-        Log.Info("WebRequest " + Url + ": the local copy was not usable (" + (Error ?? "refused") + "); fetching it from its location.");
+        Log.Info("WebRequest " + LoggedUrl.Of(Url) + ": the local copy was not usable (" + (Error ?? "refused") + "); fetching it from its location.");
         copy.ForgetLocalCopy();
         Result = WebRequestResult.InProgress;
         Error = null;
@@ -364,18 +382,21 @@ public sealed class WebRequest : IDisposable
 
         if (!Uri.TryCreate(Url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Fail(WebRequestResult.DataProcessingError, "Malformed or unsupported URL: " + Url);
+            Fail(WebRequestResult.DataProcessingError, "Malformed or unsupported URL: " + LoggedUrl.Of(Url));
             return;
         }
 
         using var overall = new CancellationTokenSource();
         using var perStep = new CancellationTokenSource();
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, perStep.Token, aborted.Token);
-        if (Timeout > 0)
-        {
-            overall.CancelAfter(Timeout);
-            perStep.CancelAfter(Timeout);
-        }
+        // Read once: a setting changed meanwhile applies to the next request.
+        int overallLimit = Timeout > 0 ? Timeout : DefaultTimeout;
+        int stepLimit = Timeout > 0 ? Timeout : StallTimeout;
+        long maxBody = MaxBodyLength;
+        if (overallLimit > 0)
+            overall.CancelAfter(overallLimit);
+        if (stepLimit > 0)
+            perStep.CancelAfter(stepLimit);
 
         var gotResponse = false;
         try
@@ -409,38 +430,61 @@ public sealed class WebRequest : IDisposable
                 responseHeaders = headers;
             var length = response.Content.Headers.ContentLength;
             Interlocked.Exchange(ref contentLength, length ?? -1);
+            // A HEAD reply (and a 204 or 304) announces the length of a body it never sends.
+            var bodyExpected = Method != "HEAD" && ResponseCode is not (204 or 304);
+            if (bodyExpected && length > maxBody)
+            {
+                Fail(WebRequestResult.DataProcessingError, "The response announces " + length + " bytes, more than the " + maxBody + " bytes a request keeps in memory.");
+                return;
+            }
 
             var handler = DownloadHandler;
-            handler.Begin(length);
+            // The announced length is the server's word: it sizes the buffer only as far as a small body goes,
+            // and a larger one grows as its bytes arrive.
+            handler.Begin(length <= TrustedLength ? length : null);
             await using (var body = await response.Content.ReadAsStreamAsync(linked.Token).ConfigureAwait(false))
             {
                 var buffer = new byte[81920];
+                var received = 0L;
                 while (true)
                 {
-                    if (Timeout > 0)
-                        perStep.CancelAfter(Timeout);
+                    if (stepLimit > 0)
+                        perStep.CancelAfter(stepLimit);
                     var read = await body.ReadAsync(buffer, linked.Token).ConfigureAwait(false);
                     if (read == 0)
                         break;
+                    received += read;
+                    if (received > maxBody)
+                    {
+                        handler.Fail();
+                        Fail(WebRequestResult.DataProcessingError, "The response is more than the " + maxBody + " bytes a request keeps in memory.");
+                        return;
+                    }
+
                     handler.Receive(buffer.AsSpan(0, read));
                     AddDownloaded(read);
                 }
             }
 
-            // A HEAD reply (and a 204 or 304) announces the length of a body it never sends.
-            var bodyExpected = Method != "HEAD" && ResponseCode is not (204 or 304);
-            if (bodyExpected && length is { } announced && DownloadedBytes < announced)
+            if (bodyExpected && length is { } expected && DownloadedBytes < expected)
             {
                 handler.Fail();
-                Fail(WebRequestResult.ConnectionError, "The response ended after " + DownloadedBytes + " of " + announced + " bytes.");
+                Fail(WebRequestResult.ConnectionError, "The response ended after " + DownloadedBytes + " of " + expected + " bytes.");
                 return;
             }
 
-            handler.Complete();
-            if (ResponseCode >= 400)
-                Fail(WebRequestResult.ProtocolError, "HTTP/" + response.Version + " " + ResponseCode + " " + response.ReasonPhrase);
+            if (ResponseCode >= 400 || IsUnfollowedRedirect(ResponseCode))
+            {
+                // An error page or a redirect's own body is no result: a bundle handler must not take it for one.
+                handler.Fail();
+                var what = ResponseCode >= 400 ? "" : " (a redirect that was not followed)";
+                Fail(WebRequestResult.ProtocolError, "HTTP/" + response.Version + " " + ResponseCode + " " + response.ReasonPhrase + what);
+            }
             else
+            {
+                handler.Complete();
                 Result = WebRequestResult.Success;
+            }
         }
         catch (Exception e) when (e is HttpRequestException or IOException or OperationCanceledException)
         {
@@ -453,6 +497,15 @@ public sealed class WebRequest : IDisposable
             Fail(WebRequestResult.ConnectionError, reason);
         }
     }
+
+    // Up to this the announced length sizes the body's buffer at once.
+    private const long TrustedLength = 4L << 20;
+
+    /// <summary>
+    /// A 3xx the client did not follow (a loop, too many hops, no location): never a result. A 304 answers a
+    /// conditional request and is one.
+    /// </summary>
+    public static bool IsUnfollowedRedirect(long status) => status is >= 300 and < 400 and not 304;
 
     private void AddDownloaded(int count)
     {

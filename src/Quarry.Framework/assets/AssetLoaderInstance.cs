@@ -219,7 +219,15 @@ public partial class AssetLoaderInstance : SingletonComponent<AssetLoaderInstanc
             {
                 StoredSettings.SetInt(ManifestVersionKey, version);
                 StoredSettings.SetString(ManifestETagKey, request.GetETag() ?? "");
-                StoredSettings.Save();
+                try
+                {
+                    StoredSettings.Save();
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                {
+                    // The manifest that arrived is good; unsaved, the next start fetches it afresh.
+                    Log.Error("SendManifestRequest: the manifest version could not be stored in " + StoredSettings.FilePath + ": " + e.Message);
+                }
             }
 
             return (request, version);

@@ -92,7 +92,7 @@ public static class EngineObservables
         {
             try
             {
-                return Observable.Return(DownloadHandlerAssetBundle.GetContent(request) ?? throw new InvalidDataException("Invalid AssetBundle. " + request.Url));
+                return Observable.Return(DownloadHandlerAssetBundle.GetContent(request) ?? throw new InvalidDataException("Invalid AssetBundle. " + LoggedUrl.Of(request.Url)));
             }
             catch (Exception e) when (!throwError)
             {

@@ -150,9 +150,16 @@ public class LoadManager : SingletonComponent<LoadManager>
     /// <summary>The packaged data directory as the engine names it on the running platform.</summary>
     public static string GetStreamingAssetsPath() => Application.PackagedDataPath;
 
-    /// <summary>Copies a packaged file into the writable data directory (blocking); a failed read is logged and writes nothing.</summary>
+    /// <summary>
+    /// Copies a packaged file into the writable data directory (blocking); a failed read is logged and writes
+    /// nothing. Names that would leave either directory are refused.
+    /// </summary>
+    /// <exception cref="ArgumentException">The source would leave the packaged data, or the destination the data directory.</exception>
     public static void CopyFileFromSteamingAssetToPersistentPath(string srcName, string? dstName = null)
     {
+        var source = PathContainment.Check(srcName);
+        if (source != PathContainment.Refusal.None)
+            throw new ArgumentException(PathContainment.Explain(srcName, source) + ": it would leave the packaged data.", nameof(srcName));
         var relative = string.IsNullOrEmpty(dstName) ? srcName : dstName;
         var refusal = PathContainment.TryResolve(Application.PersistentDataPath, relative, out var destination);
         if (refusal != PathContainment.Refusal.None)

@@ -1,6 +1,7 @@
 using System.ComponentModel;
 using System.Diagnostics;
 using Quarry.Engine.Logging;
+using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
 
@@ -28,18 +29,18 @@ public sealed class DesktopInstallAppPlugin : IInstallAppPlugin
         var info = BrowserStart(url);
         if (info is null)
         {
-            Log.Warning($"InstallApp.OpenBrowser: no browser opener on this platform for '{url.AbsoluteUri}'");
+            Log.Warning($"InstallApp.OpenBrowser: no browser opener on this platform for '{LoggedUrl.Of(url.AbsoluteUri)}'");
             return;
         }
 
         try
         {
             if (!StartProcess(info))
-                Log.Warning($"InstallApp.OpenBrowser: '{info.FileName}' did not start for '{url.AbsoluteUri}'");
+                Log.Warning($"InstallApp.OpenBrowser: '{info.FileName}' did not start for '{LoggedUrl.Of(url.AbsoluteUri)}'");
         }
         catch (Win32Exception e)
         {
-            Log.Warning($"InstallApp.OpenBrowser: '{info.FileName}' could not be started for '{url.AbsoluteUri}': {e.Message}");
+            Log.Warning($"InstallApp.OpenBrowser: '{info.FileName}' could not be started for '{LoggedUrl.Of(url.AbsoluteUri)}': {e.Message}");
         }
     }
 

@@ -1,6 +1,7 @@
 using System.IO.Compression;
 using Quarry.Engine;
 using Quarry.Engine.Logging;
+using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
 
@@ -25,7 +26,7 @@ public static class InstallApp
     {
         if (!Uri.TryCreate(url, UriKind.Absolute, out var uri) || (uri.Scheme != Uri.UriSchemeHttp && uri.Scheme != Uri.UriSchemeHttps))
         {
-            Log.Warning($"InstallApp.OpenBrowser: refused '{url}': only http and https addresses are opened");
+            Log.Warning($"InstallApp.OpenBrowser: refused '{LoggedUrl.Of(url)}': only http and https addresses are opened");
             return;
         }
 

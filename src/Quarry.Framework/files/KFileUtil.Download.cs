@@ -1,5 +1,6 @@
 using System.Net.Http.Headers;
 using Quarry.Engine;
+using Quarry.Engine.Web;
 
 namespace Quarry.Framework;
 
@@ -7,7 +8,8 @@ public static partial class KFileUtil
 {
     /// <summary>
     /// Longest wait in milliseconds for the response headers and for each read of a download's body
-    /// before it fails; a stalled server must not hold a worker thread forever.
+    /// before it fails; a stalled server must not hold a worker thread forever (0 or less: the engine's
+    /// <see cref="WebRequest.StallTimeout"/>).
     /// </summary>
     public static int DownloadReadTimeout = 10000;
 
@@ -44,7 +46,8 @@ public static partial class KFileUtil
     internal static string? Download(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress? progress)
     {
         string? partPath = null;
-        var readTimeout = DownloadReadTimeout;
+        // Never without a limit: a stalled server must not hold the download's thread for ever.
+        var readTimeout = DownloadReadTimeout > 0 ? DownloadReadTimeout : WebRequest.StallTimeout;
         using var timeout = new CancellationTokenSource();
         try
         {
@@ -99,7 +102,7 @@ public static partial class KFileUtil
                     catch (IOException e) when (!timeout.IsCancellationRequested)
                     {
                         // The client notices a connection dropped before the announced end and says so.
-                        return "Download of " + url + " ended after " + received + " of " + (length?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " bytes: " + e.Message;
+                        return "Download of " + LoggedUrl.Of(url) + " ended after " + received + " of " + (length?.ToString(System.Globalization.CultureInfo.InvariantCulture) ?? "unknown") + " bytes: " + e.Message;
                     }
 
                     if (read == 0)
@@ -113,7 +116,7 @@ public static partial class KFileUtil
 
                 timeout.Token.ThrowIfCancellationRequested();
                 if (length != null && received < length)
-                    return "Download of " + url + " ended after " + received + " of " + length + " bytes";
+                    return "Download of " + LoggedUrl.Of(url) + " ended after " + received + " of " + length + " bytes";
             }
 
             File.Move(partPath, fullDest, true);
@@ -122,7 +125,7 @@ public static partial class KFileUtil
         }
         catch (Exception e) when (timeout.IsCancellationRequested)
         {
-            return "Download of " + url + " timed out after " + readTimeout + " ms without data (" + e.Message + ")";
+            return "Download of " + LoggedUrl.Of(url) + " timed out after " + readTimeout + " ms without data (" + e.Message + ")";
         }
         catch (Exception e)
         {

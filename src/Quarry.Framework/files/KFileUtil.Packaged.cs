@@ -38,11 +38,23 @@ public static partial class KFileUtil
     /// </summary>
     public static string? WWWCopyStreamingAssetsFile(string src, string dest)
     {
+        if (RefusedPackagedName(src) is { } refused)
+            return refused;
         using var request = WebRequest.Get(GetStreamingPath(src));
         request.SendAndWait();
         if (request.Result != WebRequestResult.Success)
             return ReadError(request, src);
         return WriteFile(request.Bytes ?? [], dest);
+    }
+
+    /// <summary>
+    /// The error text for a packaged name that would leave the package ("../x", a rooted path), or none: a copy
+    /// takes from the package only, whatever name it is given.
+    /// </summary>
+    internal static string? RefusedPackagedName(string src)
+    {
+        var refusal = PathContainment.Check(src);
+        return refusal == PathContainment.Refusal.None ? null : "Refused asset path: " + PathContainment.Explain(src, refusal);
     }
 
     private static string ReadError(WebRequest request, string src)
@@ -60,6 +72,12 @@ public static partial class KFileUtil
 
     private static IEnumerator CopyPackagedAcrossFrames(string src, string dest, Action<string?>? action)
     {
+        if (RefusedPackagedName(src) is { } refused)
+        {
+            action?.Invoke(refused);
+            yield break;
+        }
+
         using var request = WebRequest.Get(GetStreamingPath(src));
         yield return request.SendWebRequest();
         if (request.Result != WebRequestResult.Success)

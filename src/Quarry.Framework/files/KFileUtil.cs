@@ -227,7 +227,7 @@ public static partial class KFileUtil
 
     /// <summary>
     /// Deletes every temporary file that an interrupted write or download left under <paramref name="dir"/>, at
-    /// every level; true unless a delete failed (logged). A missing directory has none.
+    /// every level but through no link; true unless a delete failed (logged). A missing directory has none.
     /// </summary>
     public static bool DeleteTemporaryFiles(string dir)
     {
@@ -236,7 +236,9 @@ public static partial class KFileUtil
             if (!Directory.Exists(dir))
                 return true;
             var allDeleted = true;
-            foreach (var file in Directory.EnumerateFiles(dir, ".*" + TEMPORARY_SUFFIX, SearchOption.AllDirectories))
+            // Links are skipped, folders and files alike: what a linked folder holds is not this directory's.
+            var walk = new EnumerationOptions { RecurseSubdirectories = true, AttributesToSkip = FileAttributes.ReparsePoint, IgnoreInaccessible = false };
+            foreach (var file in Directory.EnumerateFiles(dir, ".*" + TEMPORARY_SUFFIX, walk))
             {
                 if (IsTemporaryName(Path.GetFileName(file)))
                     allDeleted &= DeleteFile(file);

@@ -49,6 +49,12 @@ public static partial class HttpUtil
 
     private static string Printable(string text) => text.Replace("\r", "\\r").Replace("\n", "\\n").Replace("\0", "\\0");
 
+    /// <summary>
+    /// Whether a final status is a failure: 400 and above, and a redirect the client did not follow (a loop, too
+    /// many hops), whose 3xx is no answer to the request.
+    /// </summary>
+    internal static bool IsFailure(int status) => status >= 400 || Quarry.Engine.Web.WebRequest.IsUnfollowedRedirect(status);
+
     /// <summary>Whether a failure means that no HTTP response arrived (resolution, refusal, time-out, broken connection).</summary>
     internal static bool IsNoResponse(Exception e, Deadline deadline)
         => deadline.Expired || e is HttpRequestException || e is IOException || e is OperationCanceledException;
@@ -67,12 +73,19 @@ public static partial class HttpUtil
         return Client.Send(request, HttpCompletionOption.ResponseHeadersRead, deadline.Token);
     }
 
-    /// <summary>Reads the whole body in chunks, each read under its own time-out.</summary>
+    /// <summary>
+    /// Reads the whole body in chunks, each read under its own time-out, into memory that grows as the bytes
+    /// arrive (an announced length sizes it only as far as a small body goes).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The body is announced as, or turns out, longer than the engine's in-memory limit.</exception>
     internal static byte[] ReadBody(HttpResponseMessage response, Deadline deadline, int chunkSize)
     {
-        using var body = response.Content.ReadAsStream(deadline.Token);
+        var limit = Quarry.Engine.Web.WebRequest.MaxBodyLength;
         var length = response.Content.Headers.ContentLength;
-        using var memory = new MemoryStream(length is > 0 and < 64 << 20 ? (int)length.Value : 0);
+        if (length > limit)
+            throw new InvalidDataException("The response announces " + length + " bytes, more than the " + limit + " bytes a request keeps in memory.");
+        using var body = response.Content.ReadAsStream(deadline.Token);
+        using var memory = new MemoryStream(length is > 0 and <= TrustedLength ? (int)length.Value : 0);
         var buffer = new byte[chunkSize];
         while (true)
         {
@@ -82,6 +95,8 @@ public static partial class HttpUtil
             var read = BlockingWait.Result(body.ReadAsync(buffer.AsMemory(), deadline.Token).AsTask(), Timeout.InfiniteTimeSpan, "a body read");
             if (read == 0)
                 break;
+            if (memory.Length + read > limit)
+                throw new InvalidDataException("The response is more than the " + limit + " bytes a request keeps in memory.");
             memory.Write(buffer, 0, read);
         }
 
@@ -91,22 +106,29 @@ public static partial class HttpUtil
         return memory.ToArray();
     }
 
+    // Up to this an announced length sizes the body's buffer at once.
+    private const long TrustedLength = 4L << 20;
+
     /// <summary>
     /// A request's time-outs: one over the whole request, and one restarted before each step
-    /// (sending, each read). Either expiring cancels the send or the read in progress.
+    /// (sending, each read). Either expiring cancels the send or the read in progress. A time-out of 0 or
+    /// less takes the engine's defaults for requests (<see cref="Quarry.Engine.Web.WebRequest.DefaultTimeout"/>
+    /// in all, <see cref="Quarry.Engine.Web.WebRequest.StallTimeout"/> for each step): a stalled server never
+    /// holds a request for ever.
     /// </summary>
     internal sealed class Deadline : IDisposable
     {
-        private readonly int timeout;
+        private readonly int stepTimeout;
         private readonly CancellationTokenSource overall = new();
         private readonly CancellationTokenSource perStep = new();
         private readonly CancellationTokenSource linked;
 
         public Deadline(int timeoutMilliseconds)
         {
-            timeout = timeoutMilliseconds;
-            if (timeout > 0)
-                overall.CancelAfter(timeout);
+            var overallTimeout = timeoutMilliseconds > 0 ? timeoutMilliseconds : Quarry.Engine.Web.WebRequest.DefaultTimeout;
+            stepTimeout = timeoutMilliseconds > 0 ? timeoutMilliseconds : Quarry.Engine.Web.WebRequest.StallTimeout;
+            if (overallTimeout > 0)
+                overall.CancelAfter(overallTimeout);
             linked = CancellationTokenSource.CreateLinkedTokenSource(overall.Token, perStep.Token);
         }
 
@@ -116,8 +138,8 @@ public static partial class HttpUtil
 
         public void StartStep()
         {
-            if (timeout > 0)
-                perStep.CancelAfter(timeout);
+            if (stepTimeout > 0)
+                perStep.CancelAfter(stepTimeout);
         }
 
         public void Dispose()

@@ -105,7 +105,7 @@ public static partial class HttpUtil
             inherited.ApplyTo(request);
             using var response = Send(request, deadline);
             var status = (int)response.StatusCode;
-            if (status >= 400)
+            if (IsFailure(status))
                 return status;
             var encoding = BodyEncoding(response);
             text = Decode(ReadBody(response, deadline, 8192), encoding);
@@ -140,10 +140,12 @@ public static partial class HttpUtil
                 SetFormBody(request, body);
             using var response = Send(request, deadline);
             var status = (int)response.StatusCode;
-            if (status >= 400)
+            if (IsFailure(status))
             {
-                // An error page's body is never handed on.
-                Log.Exception(new HttpRequestException("The remote server returned an error: (" + status + ") " + response.ReasonPhrase + ".", null, response.StatusCode));
+                // An error page's body (or a redirect's) is never handed on.
+                Log.Exception(new HttpRequestException(status >= 400
+                    ? "The remote server returned an error: (" + status + ") " + response.ReasonPhrase + "."
+                    : "The remote server answered (" + status + ") " + response.ReasonPhrase + ": a redirect that was not followed.", null, response.StatusCode));
                 return [status, ""];
             }
 
@@ -174,7 +176,7 @@ public static partial class HttpUtil
                 request.Content = new ByteArrayContent(utf8NoBom.GetBytes(body));
             using var response = Send(request, deadline);
             var status = (int)response.StatusCode;
-            if (status >= 400)
+            if (IsFailure(status))
                 return [status, null];
             return [status, ReadBody(response, deadline, 1024)];
         }

@@ -11,7 +11,8 @@ namespace Quarry.Framework;
 /// </summary>
 public sealed partial class NetworkMgr2
 {
-    public const int RECVBUFFER_SIZE_DEFAULT = 65536;
+    /// <summary>The receive buffer's size: the largest legal frame, a 16-bit length of 65535 and the length field itself.</summary>
+    public const int RECVBUFFER_SIZE_DEFAULT = ProtoUtil.PROTO_HEAD_SIZE + ushort.MaxValue;
 
     private const int SOCKET_TIMEOUT_MS = 5000;
 
@@ -291,7 +292,20 @@ public sealed partial class NetworkMgr2
                     continue;
                 }
 
-                int consumed = handler.OnRecv(recvBuffer, recvBufferBegin);
+                int consumed;
+                try
+                {
+                    consumed = handler.OnRecv(recvBuffer, recvBufferBegin);
+                }
+                catch (InvalidDataException e)
+                {
+                    // A length too short for its frame's tail leaves no way to find the next frame: the connection
+                    // ends, and the scripts hear why (the frames before it are delivered).
+                    handler.OnError(NetworkErrorCode2.NotValidDataException, $"NetworkMgr{id}[OnReceive]: {e.Message}");
+                    Close(socket);
+                    return;
+                }
+
                 if (consumed > 0)
                 {
                     if (consumed > recvBufferBegin)
@@ -309,7 +323,8 @@ public sealed partial class NetworkMgr2
 
                 if (handler.LastError == -1)
                     recvBufferBegin = 0;
-                if (recvBufferBegin >= recvBuffer.Length - 1)
+                // Only a handler that leaves a whole largest frame uncut fills the buffer.
+                if (recvBufferBegin >= recvBuffer.Length)
                 {
                     handler.OnError(NetworkErrorCode2.RecvBufferOverflowException,
                         $"NetworkMgr{id}[OnReceive]: recvBufferSize:{recvBuffer.Length}");

@@ -203,11 +203,17 @@ public partial class GameMain : MonoSingleton<GameMain>
         return ApplyConfigText(text);
     }
 
-    /// <summary>Fills <see cref="EngineGlobal"/> from the configuration text; false (and the application quits) when it is malformed.</summary>
+    /// <summary>
+    /// Fills <see cref="EngineGlobal"/> from the configuration text; false (and the application quits) when it is
+    /// malformed. No configuration in the store keeps the defaults; one that is there but empty (a zero-length
+    /// file) holds no configuration at all, and is as unusable as malformed text.
+    /// </summary>
     internal static bool ApplyConfigText(string? text)
     {
-        if (string.IsNullOrEmpty(text))
+        if (text is null)
             return true;
+        if (text.Length == 0)
+            return ConfigFailed("is malformed", "it is empty");
         try
         {
             var config = Config.Parse(text);
@@ -221,9 +227,11 @@ public partial class GameMain : MonoSingleton<GameMain>
         }
     }
 
-    private static bool ConfigFailed(string what, Exception e)
+    private static bool ConfigFailed(string what, Exception e) => ConfigFailed(what, e.Message.TrimEnd('.'));
+
+    private static bool ConfigFailed(string what, string why)
     {
-        Log.Error($"\"{ConfigPath}\" {what}: {e.Message.TrimEnd('.')}. Quitting.");
+        Log.Error($"\"{ConfigPath}\" {what}: {why}. Quitting.");
         // A phone quits; the desktop host ends with a failure code so a script or CI sees it.
         Application.Quit(1);
         return false;

@@ -88,7 +88,7 @@ public sealed partial class UpdateManager
                             size = item.TryGetProperty("size", out var size) && size.ValueKind != JsonValueKind.Null ? size.GetInt64() : 0,
                             delete = item.TryGetProperty("delete", out var delete) && delete.ValueKind != JsonValueKind.Null && delete.GetBoolean(),
                         };
-                        var refused = CheckName(unit.name);
+                        var refused = CheckName(unit.name) ?? CheckSize(unit.name, unit.size);
                         if (refused != null)
                         {
                             error = refused;
@@ -109,12 +109,14 @@ public sealed partial class UpdateManager
             }
         }
 
-        /// <summary>Appends a unit; a name that would leave its side's directory is refused.</summary>
+        /// <summary>Appends a unit; a name that would leave its side's directory, or a negative size, is refused.</summary>
         public void Add(string name, string hash, long size, bool delete)
         {
             var refused = CheckName(name);
             if (refused != null)
                 throw new ArgumentException(refused, nameof(name));
+            if (CheckSize(name, size) is { } negative)
+                throw new ArgumentOutOfRangeException(nameof(size), size, negative);
             UpdateList.Add(new UpdateFileUnit { name = name, hash = hash, size = size, delete = delete });
         }
 
@@ -172,6 +174,10 @@ public sealed partial class UpdateManager
             _ => "listed name " + PathContainment.Explain(name, refusal),
         };
     }
+
+    /// <summary>The reason a listed size is refused, or none: a file has no negative size (it would pass for a smaller download).</summary>
+    internal static string? CheckSize(string? name, long size) =>
+        size < 0 ? "listed file '" + PathContainment.Printable(name) + "' has a negative size (" + size.ToString(CultureInfo.InvariantCulture) + ")" : null;
 
     /// <summary>The file list in the file, or none when it is missing, empty or does not parse (logged with its path).</summary>
     public static UpdateFileList? ReadUpdateList(string path)

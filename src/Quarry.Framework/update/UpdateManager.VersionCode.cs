@@ -10,7 +10,8 @@ public sealed partial class UpdateManager
 
     /// <summary>
     /// Splits c1.c2.c3.c4[.c6]: every output starts at 0; parsing stops at the first part that is not a
-    /// decimal 32-bit integer. True when there are 4 or 5 parts and all of them parsed.
+    /// decimal 32-bit integer of digits only (a sign is refused: no code is negative). True when there are 4 or 5
+    /// parts and all of them parsed.
     /// </summary>
     public static bool ParseVerCode(string? verCode, out int code1, out int code2, out int code3, out int code4, out int code6)
     {
@@ -25,6 +26,7 @@ public sealed partial class UpdateManager
         return parts.Length == 4 || TryCode(parts[4], out code6);
     }
 
+    /// <summary>One version code: decimal digits only, so "-4" and "+4" are no codes.</summary>
     internal static bool TryCode(string text, out int value)
-        => int.TryParse(text, NumberStyles.AllowLeadingSign, CultureInfo.InvariantCulture, out value);
+        => int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out value);
 }

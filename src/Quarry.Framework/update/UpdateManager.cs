@@ -79,18 +79,39 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
         ErrorCount = 0;
     }
 
-    /// <summary>Stores the installed resource version code (saved at once) and splits it into the code fields.</summary>
-    public void SetResVersion(string version)
+    /// <summary>
+    /// Stores the installed resource version code (saved at once) and splits it into the code fields; false
+    /// (logged) when the settings cannot be saved, a full disk say: the code still holds for this run.
+    /// </summary>
+    public bool SetResVersion(string version)
     {
         HoldResVersion(version);
-        StoredSettings.Save();
+        return TrySave(nameof(SetResVersion), version);
     }
 
-    /// <summary>Stores the installed script version code (saved at once) and splits it into the code fields.</summary>
-    public void SetScripVersion(string version)
+    /// <summary>
+    /// Stores the installed script version code (saved at once) and splits it into the code fields; false
+    /// (logged) when the settings cannot be saved: the code still holds for this run.
+    /// </summary>
+    public bool SetScripVersion(string version)
     {
         HoldScripVersion(version);
-        StoredSettings.Save();
+        return TrySave(nameof(SetScripVersion), version);
+    }
+
+    private static bool TrySave(string operation, string version)
+    {
+        try
+        {
+            StoredSettings.Save();
+            return true;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Error(string.Format(CultureInfo.InvariantCulture, "UpdateManager.{0}: the version code {1} could not be stored in {2}: {3}",
+                operation, version, StoredSettings.FilePath, e.Message));
+            return false;
+        }
     }
 
     /// <summary>

@@ -139,4 +139,19 @@ public sealed class LoadManagerTests : IDisposable
         Assert.True(host.Logs.Contains("CopyFileFromSteamingAssetToPersistentPath error:", Quarry.Engine.Logging.LogLevel.Error));
         Assert.Throws<ArgumentException>(() => LoadManager.CopyFileFromSteamingAssetToPersistentPath("a/b.txt", "../escape.txt"));
     }
+
+    [Theory]
+    [InlineData("../secret.txt")]
+    [InlineData("a/../../secret.txt")]
+    [InlineData("/etc/hostname")]
+    public void A_source_outside_the_package_is_refused_and_nothing_is_copied(string source)
+    {
+        Directory.CreateDirectory(Path.Combine(host.PackagedDataDirectory, "a"));
+        // Beside the package, in the data directory: a file the package does not hold.
+        File.WriteAllText(Path.Combine(host.PackagedDataDirectory, "..", "secret.txt"), "not packaged");
+
+        var e = Assert.Throws<ArgumentException>(() => LoadManager.CopyFileFromSteamingAssetToPersistentPath(source, "copied.txt"));
+        Assert.Equal("srcName", e.ParamName);
+        Assert.False(File.Exists(Path.Combine(host.DataDirectory, "copied.txt")));
+    }
 }

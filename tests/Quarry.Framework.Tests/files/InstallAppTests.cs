@@ -74,6 +74,11 @@ public sealed class InstallAppTests : IDisposable
         InstallApp.Plugin = new DesktopInstallAppPlugin { StartProcess = _ => throw new Win32Exception(2, "No such file or directory") };
         InstallApp.OpenBrowser("https://example.com/");
         Assert.True(host.Logs.Contains("could not be started for 'https://example.com/': No such file or directory", LogLevel.Warning));
+
+        // An address's query may carry a token: the log shows it without.
+        InstallApp.OpenBrowser("https://example.com/page?token=s3cret");
+        Assert.True(host.Logs.Contains("could not be started for 'https://example.com/page':", LogLevel.Warning));
+        Assert.DoesNotContain(host.Logs.Messages, m => m.Text.Contains("s3cret", StringComparison.Ordinal));
     }
 
     [Fact]

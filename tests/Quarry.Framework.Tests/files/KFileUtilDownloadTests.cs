@@ -110,6 +110,7 @@ public sealed class KFileUtilDownloadTests(LoopbackHttpServer server) : IDisposa
     [InlineData("/cut/5000000000/100000", "of 5000000000 bytes")]
     [InlineData("/status/404", "404")]
     [InlineData("/status/500", "500")]
+    [InlineData("/loop", "302")]
     [InlineData("/stall", "timed out")]
     [InlineData("/trickle?every=2000&count=3", "timed out")]
     [InlineData("http://no-such-host.invalid/f", "")]

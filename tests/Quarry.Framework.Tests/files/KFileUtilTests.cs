@@ -122,6 +122,28 @@ public sealed class KFileUtilTests : IDisposable
     }
 
     [Fact]
+    public void Removing_temporary_files_never_follows_a_linked_folder()
+    {
+        var outside = Directory.CreateTempSubdirectory("quarry-outside-").FullName;
+        try
+        {
+            var theirs = Path.Combine(outside, "." + "x.bin." + Guid.NewGuid().ToString("N") + ".part");
+            File.WriteAllText(theirs, "not ours");
+            Directory.CreateDirectory(root);
+            Directory.CreateSymbolicLink(Path.Combine(root, "linked"), outside);
+            var ours = Put("." + "y.bin." + Guid.NewGuid().ToString("N") + ".part");
+
+            Assert.True(KFileUtil.DeleteTemporaryFiles(root));
+            Assert.False(File.Exists(ours));
+            Assert.True(File.Exists(theirs));
+        }
+        finally
+        {
+            Directory.Delete(outside, recursive: true);
+        }
+    }
+
+    [Fact]
     public void File_operations_report_failures_as_false_and_keep_the_source()
     {
         var source = Put("s.txt", "keep");
@@ -256,6 +278,26 @@ public sealed class KFileUtilTests : IDisposable
         Assert.NotEqual("", KFileUtil.AndroidAssetCopy("nothing.bin", dest));
         Assert.Contains("Refused", KFileUtil.AndroidAssetCopy("../work/copied.bin", Path.Combine(root, "escape")));
         Assert.False(File.Exists(Path.Combine(root, "escape")));
+    }
+
+    [Theory]
+    [InlineData(RuntimePlatform.Android, "../work/secret.txt")]
+    [InlineData(RuntimePlatform.WindowsPlayer, "../work/secret.txt")]
+    [InlineData(RuntimePlatform.Android, "sub/../../work/secret.txt")]
+    public void A_packaged_copy_from_outside_the_package_is_refused_in_both_forms(RuntimePlatform platform, string source)
+    {
+        Application.Platform = platform;
+        Put("secret.txt", "not packaged");
+        var error = KFileUtil.WWWCopyStreamingAssetsFile(source, Path.Combine(root, "copied.txt"));
+        Assert.StartsWith("Refused asset path: ", error, StringComparison.Ordinal);
+        Assert.False(KFileUtil.IsNotFound(error));
+
+        var results = new List<string?>();
+        KFileUtil.WWWCopyStreamingAssetsFileAsync(source, Path.Combine(root, "async.txt"), results.Add);
+        host.Until(() => results.Count == 1, "the packaged copy");
+        Assert.StartsWith("Refused asset path: ", results[0], StringComparison.Ordinal);
+        Assert.False(File.Exists(Path.Combine(root, "copied.txt")));
+        Assert.False(File.Exists(Path.Combine(root, "async.txt")));
     }
 
     [Fact]

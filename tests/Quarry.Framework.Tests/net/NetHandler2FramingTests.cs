@@ -103,7 +103,8 @@ public sealed class NetHandler2FramingTests : IDisposable
         probe.Handler.RegisterDisconnect(() => calls.Add("callback"));
         probe.Script.OnCall = c =>
         {
-            if (c.Name != "SendProtoResultHandle")
+            // The error it reports comes with its own test below.
+            if (c.Name is not ("SendProtoResultHandle" or "ErrorHandle"))
                 calls.Add(c.Name);
         };
         probe.SendRaw(Hex(Frame(30, "", 0, 1) + hex));
@@ -111,6 +112,44 @@ public sealed class NetHandler2FramingTests : IDisposable
         probe.PumpFor(TimeSpan.FromMilliseconds(100));
         Assert.Equal(["ProtoHandle", "callback", "DisconnectHandle"], calls);
         Assert.Equal(NetHandler2.NetState2.Disconnected, probe.Handler.Netstate);
+    }
+
+    [Theory]
+    [InlineData("00 04 00 00 00 00")]
+    [InlineData("00 00")]
+    public void A_length_below_the_tail_reaches_ErrorHandle_with_its_code(string hex)
+    {
+        probe.SendRaw(Hex(Frame(30, "", 0, 1) + hex));
+        probe.PumpUntil(() => probe.Disconnects.Any(), "the disconnection");
+        var error = Assert.Single(probe.Errors);
+        Assert.Equal([probe.Handler, Code.NotValidDataException], error.Args);
+        Assert.Single(Received());
+    }
+
+    /// <summary>A frame of the largest legal length: 65535 after the length field, 65537 bytes in all.</summary>
+    private static byte[] LargestFrame(uint session)
+    {
+        // Envelope: action 13 (08 0D) and a payload of 65524 bytes (12, length 65524 as a 3-byte varint): 65530.
+        var payload = Enumerable.Range(0, 65524).Select(i => (byte)(i % 251)).ToArray();
+        var frame = new List<byte> { 0xFF, 0xFF, 0x08, 0x0D, 0x12, 0xF4, 0xFF, 0x03 };
+        frame.AddRange(payload);
+        frame.Add(0);
+        frame.AddRange(ProtoUtil.GetBytes(session, 4));
+        Assert.Equal(65537, frame.Count);
+        return [.. frame];
+    }
+
+    [Fact]
+    public void The_largest_legal_frame_is_received_whole_and_the_frames_behind_it_too()
+    {
+        var largest = LargestFrame(60);
+        // One client frame cannot carry it all: the server writes it in two pieces, the frames behind with the second.
+        probe.SendRaw(largest[..40_000]);
+        Deliver(Convert.ToHexString(largest[40_000..]) + Frame(14, "0102", 0, 61) + Frame(15, "", 0, 62));
+
+        Assert.Equal([(13u, 60u, Convert.ToHexString(largest[8..^5])), (14u, 61u, "0102"), (15u, 62u, "")], Received());
+        Assert.Empty(probe.Errors);
+        Assert.Empty(probe.Disconnects);
     }
 
     [Fact]

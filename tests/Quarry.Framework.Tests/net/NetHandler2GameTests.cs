@@ -52,6 +52,7 @@ public sealed class NetHandler2GameTests : IDisposable
     [InlineData(1000)]
     [InlineData(60_000)]
     [InlineData(65_522)]
+    [InlineData(65_524)]
     public void Echo_gives_back_the_same_bytes(int length)
     {
         var probe = Connected();
@@ -70,6 +71,8 @@ public sealed class NetHandler2GameTests : IDisposable
         var ann = Connected();
         ann.Request(MsgId.Login, new LoginReq { Account = "ann" });
         var others = Enumerable.Range(0, 4).Select(_ => Connected()).ToList();
+        // A connect completes in the kernel before the server's accept loop counts it, and only counted clients hear the room.
+        ann.PumpUntil(() => server.ClientCount == 5, "the server to count five clients");
         ann.Handler.QueueSend((uint)MsgId.ChatSay, new ChatSay { Text = "hello" }.ToByteArray());
         foreach (var probe in others.Append(ann))
         {
@@ -84,14 +87,15 @@ public sealed class NetHandler2GameTests : IDisposable
     [InlineData((MsgId)77, null)]
     [InlineData(MsgId.Login, "")]
     [InlineData(MsgId.Ping, "FF")]
-    [InlineData(MsgId.Echo, "65523 bytes")]
-    [InlineData(MsgId.ChatSay, "65523 bytes")]
+    [InlineData(MsgId.Echo, "too long to answer")]
+    [InlineData(MsgId.ChatSay, "too long to answer")]
     public void Rejected_requests_reach_ErrorHandle_with_their_session_and_keep_the_connection(MsgId id, string? payload)
     {
         var probe = Connected();
-        // An echo one byte longer than the client's receive buffer always takes.
-        var bytes = payload != "65523 bytes" ? payload is null ? null : NetProbe.Hex(payload)
-            : id == MsgId.ChatSay ? new ChatSay { Text = new string('x', 65_520) }.ToByteArray() : new byte[65_523];
+        // Requests whose answer would be one frame too long: an echo of 65525 bytes (an envelope of 65531, one
+        // more than a frame to the client carries), a chat message that adds its sender's name.
+        var bytes = payload != "too long to answer" ? payload is null ? null : NetProbe.Hex(payload)
+            : id == MsgId.ChatSay ? new ChatSay { Text = new string('x', 65_520) }.ToByteArray() : new byte[65_525];
         uint session = probe.Handler.QueueSend((uint)id, bytes);
         probe.PumpUntil(() => probe.Errors.Any(), "the error");
         var error = probe.Errors.Single();

@@ -27,7 +27,8 @@ public sealed class NetReliabilityTests : IDisposable
             probe.PumpUntil(() => probe.Disconnects.Any(), $"the disconnection (seed {seed}, round {round}, bytes {Convert.ToHexString(bytes)})");
             probe.PumpFor(TimeSpan.FromMilliseconds(10));
             Assert.Single(probe.Disconnects);
-            Assert.All(probe.Errors, e => Assert.Equal(Code.ServerException, e.Code));
+            // Failed frames, and a length too short for its tail (which ends the connection).
+            Assert.All(probe.Errors, e => Assert.Contains(e.Code, new[] { Code.ServerException, Code.NotValidDataException }));
             Assert.All(probe.Script.Calls, c => Assert.Contains(c.Name, FakeScriptHost.AllFunctions));
         }
     }

@@ -111,7 +111,7 @@ public sealed class NetworkMgr2Tests : IDisposable
         Raw(new byte[1024], repeat: 64);
         handler.WaitFor(() => handler.Count("disconnect") == 1, "the disconnection after the overflow");
         Assert.Contains("error RecvBufferOverflowException NetworkMgr", handler.Events.First(e => e.StartsWith("error", StringComparison.Ordinal)), StringComparison.Ordinal);
-        Assert.EndsWith("[OnReceive]: recvBufferSize:65536", handler.Events.First(e => e.StartsWith("error", StringComparison.Ordinal)), StringComparison.Ordinal);
+        Assert.EndsWith("[OnReceive]: recvBufferSize:" + NetworkMgr2.RECVBUFFER_SIZE_DEFAULT, handler.Events.First(e => e.StartsWith("error", StringComparison.Ordinal)), StringComparison.Ordinal);
         Assert.True(handler.ReceiveLengths.Max() >= 65535);
     }
 

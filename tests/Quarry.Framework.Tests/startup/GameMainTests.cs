@@ -241,11 +241,37 @@ public sealed class GameMainTests : IDisposable
     [Fact]
     public void A_missing_configuration_keeps_the_defaults_and_starts()
     {
-        main.ConfigReader = () => "";
+        main.ConfigReader = () => null;
         main.GameStart();
         Assert.Equal(GameMain.Step.Init, main.currStep);
         Assert.Null(EngineGlobal.resHost);
         Assert.False(Application.QuitRequested);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void An_empty_configuration_is_no_configuration_and_quits_as_a_malformed_one(bool asStored)
+    {
+        // A zero-length file in the resource store deciphers to no text at all.
+        if (asStored)
+        {
+            StoreConfig([]);
+            main.ConfigReader = GameMain.ResourceConfigReader;
+        }
+        else
+        {
+            main.ConfigReader = () => "";
+        }
+
+        main.GameStart();
+        Assert.Equal(GameMain.Step.None, main.currStep);
+        var error = Assert.Single(host.Logs.Messages, m => m.Level == LogLevel.Error);
+        Assert.Equal("\"Origin/config\" is malformed: it is empty. Quitting.", error.Text);
+        Assert.True(Application.QuitRequested);
+        Assert.Equal(1, Application.ExitCode);
+        host.Step(3);
+        Assert.Null(main.SceneObject.GetComponent<InitGame>());
     }
 
     [Theory]

@@ -35,6 +35,11 @@ public sealed class UpdateManagerTests : IDisposable
     [InlineData("1.x.3.4", false, 1, 0, 0, 0, 0)]
     [InlineData("1.2.3.4.y", false, 1, 2, 3, 4, 0)]
     [InlineData("1.2.3.99999999999", false, 1, 2, 3, 0, 0)]
+    [InlineData("1.2.3.-4", false, 1, 2, 3, 0, 0)]
+    [InlineData("1.2.3.4.-5", false, 1, 2, 3, 4, 0)]
+    [InlineData("-1.2.3.4", false, 0, 0, 0, 0, 0)]
+    [InlineData("1.+2.3.4", false, 1, 0, 0, 0, 0)]
+    [InlineData("1.2. 3.4", false, 1, 2, 0, 0, 0)]
     [InlineData("", false, 0, 0, 0, 0, 0)]
     [InlineData(null, false, 0, 0, 0, 0, 0)]
     public void ParseVerCode_fills_the_codes_up_to_the_first_bad_part(string? text, bool ok, int c1, int c2, int c3, int c4, int c6)
@@ -114,6 +119,8 @@ public sealed class UpdateManagerTests : IDisposable
     [InlineData("{\"UpdateList\":[{\"name\":\"ui/a.bundle:x\"}]}", "':'")]
     [InlineData("{\"UpdateList\":[{\"hash\":\"h\"}]}", "no name")]
     [InlineData("{\"UpdateList\":[{\"name\":\"a\",\"size\":\"big\"}]}", "")]
+    [InlineData("{\"UpdateList\":[{\"name\":\"a\",\"size\":1},{\"name\":\"b\",\"size\":-1}]}", "'b' has a negative size (-1)")]
+    [InlineData("{\"UpdateList\":[{\"name\":\"a\",\"size\":-9223372036854775808}]}", "negative size")]
     [InlineData("{\"UpdateList\":{}}", "")]
     [InlineData("[1,2]", "not a JSON object")]
     [InlineData("{\"DateTime\":\"2024-01-01\",\"UpdateList\":[{\"name\":\"a\"}", "")]
@@ -127,6 +134,7 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.Contains(path, error.Text);
         Assert.Contains(reason, error.Text);
         Assert.Throws<ArgumentException>(() => new UpdateManager.UpdateFileList().Add("../x", "h", 1, false));
+        Assert.Throws<ArgumentOutOfRangeException>(() => new UpdateManager.UpdateFileList().Add("x", "h", -1, false));
     }
 
     [Fact]
@@ -380,5 +388,11 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.Throws<InvalidDataException>(() => UpdateManager.Version.Create("{\"version\":"));
         Assert.Throws<InvalidDataException>(() => UpdateManager.Version.Create(""));
         Assert.Throws<InvalidDataException>(() => UpdateManager.Version.Create("{\"version\":\"1.a.2\"}").ParseVerCode());
+
+        // A server document's codes are counts, never negative.
+        var negative = UpdateManager.Version.Create("{\"version\":\"1.0.-2.15.7\",\"resVer2\":\"-3\"}");
+        Assert.False(negative.getMainVersion(out _, out _, out _));
+        Assert.False(negative.getResVersion(out _, out _));
+        Assert.Throws<InvalidDataException>(negative.ParseVerCode);
     }
 }
