@@ -5,7 +5,7 @@ namespace Quarry.Architecture.Tests;
 
 /// <summary>
 /// Decodes signatures (fields, methods, properties, locals, type and method instantiations) only to hand
-/// every type definition, reference and specification in them to <see cref="Found"/>.
+/// every type definition, type reference and constructed type in them to <see cref="Found"/>.
 /// </summary>
 internal sealed class SignatureCollector(Action<EntityHandle> found) : ISignatureTypeProvider<int, object?>
 {

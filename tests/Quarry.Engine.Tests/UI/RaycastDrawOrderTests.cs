@@ -67,8 +67,8 @@ public sealed class RaycastDrawOrderTests : IDisposable
             }
             else
             {
-                foreach (var (name, spec, colour) in aFirst ? new[] { ("A", a, ColourA), ("B", b, ColourB) } : [("B", b, ColourB), ("A", a, ColourA)])
-                    AddImage(Make(name, spec, null, made), name, colour);
+                foreach (var (name, layout, colour) in aFirst ? new[] { ("A", a, ColourA), ("B", b, ColourB) } : [("B", b, ColourB), ("A", a, ColourA)])
+                    AddImage(Make(name, layout, null, made), name, colour);
             }
 
             ui.Host.Step();
@@ -88,7 +88,7 @@ public sealed class RaycastDrawOrderTests : IDisposable
         }
     }
 
-    private static bool IsInside(string spec) => spec.Split(' ')[0] is "nested" or "nestedplain" or "inner";
+    private static bool IsInside(string layout) => layout.Split(' ')[0] is "nested" or "nestedplain" or "inner";
 
     /// <summary>Which image the screen pass draws last where the two overlap.</summary>
     private static string DrawnLast()
@@ -119,10 +119,10 @@ public sealed class RaycastDrawOrderTests : IDisposable
         return cameras[index];
     }
 
-    /// <summary>Makes the canvas of <paramref name="name"/> as <paramref name="spec"/> says, inside <paramref name="parent"/> when given.</summary>
-    private SceneObject Make(string name, string spec, SceneObject? parent, List<SceneObject> made)
+    /// <summary>Makes the canvas of <paramref name="name"/> as <paramref name="layout"/> says, inside <paramref name="parent"/> when given.</summary>
+    private SceneObject Make(string name, string layout, SceneObject? parent, List<SceneObject> made)
     {
-        var parts = spec.Split(' ');
+        var parts = layout.Split(' ');
         var mode = parts[0];
         var obj = new SceneObject("canvas " + name, typeof(RectTransform));
         if (parent == null)
