@@ -63,7 +63,7 @@ public partial class UpdateGame
     /// <summary>The new-package box's confirmation: the store page, a download here, or the browser.</summary>
     private void NewPackage(UIErrorMsgBox shown)
     {
-        Log.Info("android DownType=" + DownType + " DownUrl=" + DownUrl + " DownPackage=" + DownPackage);
+        Log.Info("android DownType=" + DownType + " DownUrl=" + Quarry.Engine.Web.LoggedUrl.Of(DownUrl) + " DownPackage=" + DownPackage);
         switch (DownType)
         {
             case "2":

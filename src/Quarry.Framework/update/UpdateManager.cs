@@ -118,11 +118,12 @@ public sealed partial class UpdateManager : MonoNewSingleton<UpdateManager>
     /// Stores <paramref name="version"/> as both the resource and the script version code in one settings
     /// save, so that no stop between two saves can leave the two sides recorded at different versions.
     /// </summary>
-    public void SetVersion(string version)
+    /// <remarks>False (logged) when the settings cannot be saved, a full disk say: the code still holds for this run.</remarks>
+    public bool SetVersion(string version)
     {
         HoldResVersion(version);
         HoldScripVersion(version);
-        StoredSettings.Save();
+        return TrySave(nameof(SetVersion), version);
     }
 
     private void HoldResVersion(string version)

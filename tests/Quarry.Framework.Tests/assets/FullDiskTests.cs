@@ -62,6 +62,8 @@ public sealed class FullDiskTests : IDisposable
         disk.Fill();
 
         StoredSettings.SetString("padding", new string('p', 300_000));
+        Assert.False(manager.SetVersion("1.0.2.18.3"));
+        Assert.Equal(("1.0.2.18.3", "1.0.2.18.3"), (manager.ResVersionCode, manager.ScriptVersionCode));
         Assert.False(manager.SetResVersion("1.0.2.16.3"));
         Assert.False(manager.SetScripVersion("1.0.2.17"));
         Assert.Equal(("1.0.2.16.3", 16, "1.0.2.17", 17), (manager.ResVersionCode, manager.Code4, manager.ScriptVersionCode, manager.ScriptCode4));
