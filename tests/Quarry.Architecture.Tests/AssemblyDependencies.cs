@@ -311,9 +311,9 @@ public sealed class AssemblyDependencies
                         member.DecodeFieldSignature(external, null);
                     break;
                 case HandleKind.MethodSpecification:
-                    var spec = md.GetMethodSpecification((MethodSpecificationHandle)handle);
-                    Use(spec.Method);
-                    spec.DecodeSignature(new SignatureCollector(Use), null);
+                    var generic = md.GetMethodSpecification((MethodSpecificationHandle)handle);
+                    Use(generic.Method);
+                    generic.DecodeSignature(new SignatureCollector(Use), null);
                     break;
                 case HandleKind.StandaloneSignature:
                     var sig = md.GetStandaloneSignature((StandaloneSignatureHandle)handle);
