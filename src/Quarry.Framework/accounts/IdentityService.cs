@@ -113,6 +113,9 @@ internal sealed class IdentityService(string endpoint, string apiKey, IIdentityT
     private async Task<TokenAnswer> TokensAsync(string method, JsonObject body, params string?[] secrets)
     {
         var answer = await PostAsync(AccountsUrl(method), body, secrets).ConfigureAwait(false);
+        // Asked for the provider's credential back, the service reports some refusals in a 200 with the credential.
+        if (Text(answer, "errorMessage") is { Length: > 0 } refusal)
+            throw new IdentityException(IdentityErrors.CodeOf(refusal), Redact(refusal, secrets));
         var id = Text(answer, "idToken");
         var refresh = Text(answer, "refreshToken");
         var local = Text(answer, "localId");

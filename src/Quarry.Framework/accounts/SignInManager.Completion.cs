@@ -33,6 +33,9 @@ public static partial class SignInManager
         }
 
         DebugLog(operation + " completed");
+        // The user as read back after the operation is the user as last seen.
+        if ((outcome.Value as IdentityUser ?? (outcome.Value as SignInResult)?.User) is { } seen && seen == auth?.CurrentUser)
+            LoginUser = new LoginData(seen, TokenFor(seen));
         switch (outcome.Value)
         {
             case IdentityUser user:
