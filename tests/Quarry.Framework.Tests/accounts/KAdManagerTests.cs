@@ -1,3 +1,4 @@
+using Quarry.Engine;
 using Quarry.Engine.Testing;
 
 namespace Quarry.Framework.Tests.accounts;
@@ -71,6 +72,22 @@ public sealed class KAdManagerTests : IDisposable
         host.Step();
         Assert.Equal(expected, states);
         Assert.Equal(loads, sdk.Loads.Count);
+    }
+
+    [Fact]
+    public void A_destroyed_manager_calls_nothing_that_it_held()
+    {
+        AccountPlatforms.VideoAds = sdk;
+        var manager = KAdManager.Instance;
+        var calls = 0;
+        manager.Init(_ => calls++);
+        manager.LoadRewardAd("x", _ => calls++);
+        sdk.Listener!.OnAdLoaded("rewardedVideo");
+        EngineObject.DestroyImmediate(manager.SceneObject);
+        sdk.Listener.OnInitializationComplete();
+        sdk.Listener.OnAdFailedToLoad("rewardedVideo", "E", "m");
+        host.Step(2);
+        Assert.Equal(0, calls);
     }
 
     [Fact]

@@ -119,6 +119,22 @@ public sealed class SignInLinkTests : IDisposable
         Assert.Equal(Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(raw))), Assert.Single(apple.HashedNonces));
     }
 
+    [Fact]
+    public void Two_sign_ins_at_once_answer_each_caller_once_with_its_own_result()
+    {
+        h.Succeed(cb => SignInManager.CreateUserWithEmailAsync("both@example.com", SignInHarness.Password, cb), "sign-up");
+        SignInManager.SignOut();
+        var byEmail = new List<SignInManager.TaskResult>();
+        var anonymous = new List<SignInManager.TaskResult>();
+        SignInManager.SigninWithEmailAsync("both@example.com", SignInHarness.Password, byEmail.Add);
+        SignInManager.SigninAnonymouslyAsync(anonymous.Add);
+        h.Host.StepUntil(() => byEmail.Count > 0 && anonymous.Count > 0, 30, "both answers");
+        h.Host.Step(5);
+        Assert.Equal("both@example.com", Assert.Single(byEmail).LoginData?.Email);
+        Assert.True(Assert.Single(anonymous).LoginData?.Anonymous);
+        Assert.Equal(h.DisableCount, h.EnableCount);
+    }
+
     public static TheoryData<string, AuthError> ErrorCases => new()
     {
         { "wrong password", AuthError.WrongPassword },
