@@ -276,7 +276,7 @@ public static partial class SignInManager
         if (a.CurrentUser is null)
         {
             DebugLog("Not signed in, unable to link credential to user.");
-            FailNotSignedIn<bool>(cb);
+            FailWithText("Not signed in", cb);
             return;
         }
 
@@ -339,7 +339,7 @@ public static partial class SignInManager
         if (a.CurrentUser is null)
         {
             DebugLog("Not signed in, unable to reload user.");
-            FailNotSignedIn<bool>(cb);
+            FailWithText("Not signed in", cb);
             return;
         }
 
@@ -384,7 +384,7 @@ public static partial class SignInManager
         if (a.CurrentUser is null)
         {
             DebugLog("Not signed in, unable to reauthenticate user.");
-            FailNotSignedIn<bool>(cb);
+            FailWithText("Not signed in", cb);
             return;
         }
 

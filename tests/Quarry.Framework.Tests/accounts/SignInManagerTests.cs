@@ -175,6 +175,40 @@ public sealed class SignInManagerTests : IDisposable
     }
 
     [Theory]
+    [InlineData("not json at all")]
+    [InlineData("[1,2]")]
+    [InlineData("{\"version\":1,\"scope\":\"x\",\"userId\":\"u\",\"refreshToken\":\"AAAA\"}")]
+    [InlineData("{\"version\":\"1\",\"userId\":{}}")]
+    public void A_kept_session_that_cannot_be_used_signs_nobody_in_and_is_left_as_it_was(string content)
+    {
+        File.WriteAllText(h.SessionPath, content);
+        var result = h.Init();
+        Assert.Equal(0, result.Code);
+        Assert.Null(result.LoginData);
+        Assert.Equal(content, File.ReadAllText(h.SessionPath));
+        Assert.Empty(h.Transport.Requests);
+    }
+
+    [Fact]
+    public void A_session_kept_for_another_service_or_key_is_not_used()
+    {
+        var user = new IdentityUser("kept-user") { RefreshToken = "refresh-kept" };
+        new SignInSessionStore(h.Host.DataDirectory, IdentityEmulator.Endpoint, "test-api-key").Save(user);
+        Assert.Equal("kept-user", new SignInSessionStore(h.Host.DataDirectory, IdentityEmulator.Endpoint, "test-api-key").Load()?.UserId);
+        Assert.Null(new SignInSessionStore(h.Host.DataDirectory, IdentityEmulator.Endpoint, "another-key").Load());
+        Assert.Null(new SignInSessionStore(h.Host.DataDirectory, "https://", "test-api-key").Load());
+
+        // The token is sealed under the scope too: moved into another scope's file it does not open.
+        var text = File.ReadAllText(h.SessionPath);
+        var other = new SignInSessionStore(h.Host.DataDirectory, "https://", "test-api-key");
+        var otherScope = System.Text.Json.Nodes.JsonNode.Parse(text)!;
+        otherScope["scope"] = Convert.ToHexStringLower(System.Security.Cryptography.SHA256.HashData(Encoding.UTF8.GetBytes("https://\ntest-api-key")));
+        File.WriteAllText(h.SessionPath, otherScope.ToJsonString());
+        Assert.Null(other.Load());
+        Assert.True(h.Host.Logs.Contains("cannot be used (AuthenticationTagMismatchException)"));
+    }
+
+    [Theory]
     [InlineData("{\"firebase\":{\"sign_in_provider\":\"google.com\"},\"n\":\"~~~>\"}", "google.com")]
     [InlineData("{\"firebase\":{\"sign_in_provider\":\"phone\"},\"p\":\"??>>\"}", "phone")]
     [InlineData("{\"firebase\":{}}", "")]
