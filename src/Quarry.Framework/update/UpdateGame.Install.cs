@@ -33,6 +33,10 @@ public partial class UpdateGame
                 currStep = Step.Copy;
                 return;
             }
+
+            // Its name too on the device before the first file moves, so a power cut finds it (where the system
+            // cannot sync a directory, as before: on the rename's own order).
+            KFileUtil.SyncDirectory(UpdateManager.RootPath);
         }
 
         SetBar((CopyIndex + 1) * (1f - DownLoadProcessWeight) / count + DownLoadProcessWeight);
@@ -40,7 +44,7 @@ public partial class UpdateGame
         ShowState(UIDownload.WndType.Copy);
         var name = needCopyFiles[CopyIndex];
         Log.Info("Copy " + name);
-        var error = CopyIndex >= count - 2 ? InstallList(name) : Install(StagedPath(name), InstalledPath(name));
+        var error = CopyIndex >= count - 2 ? InstallList(name) : InstallStaged(StagedPath(name), InstalledPath(name));
         if (error == null)
         {
             CopyIndex++;
@@ -52,6 +56,37 @@ public partial class UpdateGame
         }
 
         currStep = Step.Copy;
+    }
+
+    /// <summary>
+    /// Moves a staged file over its installed place by rename: staging is under the same data directory, so the
+    /// installed name points at the old bytes or the new, never at torn ones, and nothing is copied. The staged
+    /// bytes went to the device before they were journalled; the directories' entries follow once, before the
+    /// commit (<see cref="SyncInstalledDirectories"/>). The error, or none.
+    /// </summary>
+    private string? InstallStaged(string staged, string installed)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(installed)!;
+            Directory.CreateDirectory(dir);
+            File.Move(staged, installed, overwrite: true);
+            installedDirs.Add(dir);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>Puts every rename of this installation on the device.</summary>
+    private void SyncInstalledDirectories()
+    {
+        // The lists were installed into the data root itself.
+        foreach (var dir in installedDirs.Append(UpdateManager.RootPath))
+            KFileUtil.SyncDirectory(dir);
+        installedDirs.Clear();
     }
 
     private string? InstallList(string name) => name switch
@@ -101,6 +136,9 @@ public partial class UpdateGame
         Log.Info("Delete");
         currStep = Step.None;
         var code = TargetCode();
+        // The renames on the device before the codes that describe them (logged where a directory cannot be synced).
+        SyncInstalledDirectories();
+
         // Both codes in one settings save: no stop can leave the two sides recorded at different versions.
         UpdateManager.Instance.SetVersion(code);
         // Nothing of the new version can ask for what its lists mark delete.
