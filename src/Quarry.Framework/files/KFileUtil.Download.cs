@@ -45,17 +45,16 @@ public static partial class KFileUtil
     /// the target and renames it over the target only when the whole body has arrived.
     /// </summary>
     internal static string? Download(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress? progress) =>
-        Download(url, headData, dest, progress == null ? null : (received, total) => progress.PublishProgress(received, total), null, null, false, CancellationToken.None);
+        Download(url, headData, dest, progress == null ? null : (received, total) => progress.PublishProgress(received, total), null, null, CancellationToken.None);
 
     /// <summary>
     /// Streams the body into a temporary file beside <paramref name="dest"/> and renames it over the target only
     /// when the whole body has arrived. With <paramref name="md5"/> every byte written is added to it as well (the
-    /// caller reads and resets it, whatever the outcome); with <paramref name="flushToDisk"/> the bytes are on the
-    /// device before the target name points at them. <paramref name="buffer"/> (none: a fresh one of
+    /// caller reads and resets it, whatever the outcome). <paramref name="buffer"/> (none: a fresh one of
     /// <see cref="CacheSize"/> bytes) carries the reads. The error, or none.
     /// </summary>
     internal static string? Download(string url, Dictionary<string, string>? headData, string dest, Action<long, long>? progress,
-        byte[]? buffer, IncrementalHash? md5, bool flushToDisk, CancellationToken cancel)
+        byte[]? buffer, IncrementalHash? md5, CancellationToken cancel)
     {
         string? partPath = null;
         // Never without a limit: a stalled server must not hold the download's thread for ever.
@@ -134,8 +133,6 @@ public static partial class KFileUtil
                 timeout.Token.ThrowIfCancellationRequested();
                 if (length != null && received < length)
                     return "Download of " + LoggedUrl.Of(url) + " ended after " + received + " of " + length + " bytes";
-                if (flushToDisk)
-                    file.Flush(flushToDisk: true);
             }
 
             File.Move(partPath, fullDest, true);

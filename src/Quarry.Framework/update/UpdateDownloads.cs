@@ -1,14 +1,15 @@
 using System.Security.Cryptography;
+using Microsoft.Win32.SafeHandles;
 using Quarry.Engine;
 
 namespace Quarry.Framework;
 
 /// <summary>
 /// The files of one hot-update pass, fetched a few at once ahead of the step machine, which still takes them one
-/// by one in list order. Each streams into its staging file and its MD5 together, and is on the device before it
-/// takes its staged name: the check needs no second read, and a journal entry never names bytes a power cut could
-/// take back. First attempts start in list order, at most <c>ahead</c> files beyond the one being taken; a repeated
-/// attempt goes before them all.
+/// by one in list order. Each streams into its staging file and its MD5 together, so the check needs no second
+/// read. First attempts start in list order, at most <c>ahead</c> files beyond the one being taken; a repeated
+/// attempt goes before them all. Behind the downloads, each staged file is flushed to the device, so the flush
+/// that must come before the commit finds little left to write.
 /// </summary>
 internal sealed class UpdateDownloads : IDisposable
 {
@@ -50,9 +51,11 @@ internal sealed class UpdateDownloads : IDisposable
     private readonly Thread[] workers;
     private readonly CancellationTokenSource stop = new();
     private readonly object gate = new();
+    private readonly Queue<SafeFileHandle> unflushed = new();
+    private readonly Thread[] flushers;
     private int nextFirst;
     private int taking;
-    private bool stopping;
+    private volatile bool stopping;
 
     /// <param name="targets">The files in list order.</param>
     /// <param name="sign">The request headers of a request path; called on the workers.</param>
@@ -74,7 +77,20 @@ internal sealed class UpdateDownloads : IDisposable
             this.workers[i] = new Thread(Work) { IsBackground = true, Name = "UpdateDownloads " + i };
             this.workers[i].Start();
         }
+
+        flushers = new Thread[FlushersAtOnce];
+        for (var i = 0; i < flushers.Length; i++)
+        {
+            flushers[i] = new Thread(Flush) { IsBackground = true, Name = "UpdateDownloads flush " + i };
+            flushers[i].Start();
+        }
     }
+
+    /// <summary>Flushes at once: several let the system write them out together.</summary>
+    private const int FlushersAtOnce = 4;
+
+    /// <summary>Staged files waiting for their flush, most; beyond it a download flushes its own file (each waits with an open handle).</summary>
+    private const int MostUnflushed = 64;
 
     /// <summary>The first attempt at file <paramref name="index"/>; from here on the files after it may start.</summary>
     public Attempt First(int index)
@@ -103,7 +119,7 @@ internal sealed class UpdateDownloads : IDisposable
 
     /// <summary>
     /// Calls <paramref name="then"/> once <paramref name="attempt"/> has ended: at once when it has, else on the main
-    /// thread at the start of the frame after. Never after <see cref="Dispose"/>.
+    /// thread at the start of the frame after. An attempt that ends after <see cref="Dispose"/> calls nothing.
     /// </summary>
     public void WhenDone(Attempt attempt, Action then)
     {
@@ -132,12 +148,21 @@ internal sealed class UpdateDownloads : IDisposable
             Monitor.PulseAll(gate);
         }
 
+        lock (unflushed)
+            Monitor.PulseAll(unflushed);
         stop.Cancel();
-        foreach (var worker in workers)
+        foreach (var worker in workers.Concat(flushers))
         {
             // A cancelled download ends at its next read or flush: within the read time-out in any case.
             if (!worker.Join(TimeSpan.FromMilliseconds(Math.Max(KFileUtil.DownloadReadTimeout, 1000) + 5000)))
                 Quarry.Engine.Logging.Log.Error("UpdateDownloads: a download did not stop");
+        }
+
+        // What was not flushed yet is the commit's to flush, or nobody's.
+        lock (unflushed)
+        {
+            while (unflushed.TryDequeue(out var handle))
+                handle.Dispose();
         }
 
         stop.Dispose();
@@ -182,9 +207,12 @@ internal sealed class UpdateDownloads : IDisposable
         string? hash = null;
         try
         {
-            error = KFileUtil.Download(target.Url, sign(target.RequestPath), target.Staged, (received, _) => attempt.SetReceived(received), buffer, md5, flushToDisk: true, stop.Token);
+            error = KFileUtil.Download(target.Url, sign(target.RequestPath), target.Staged, (received, _) => attempt.SetReceived(received), buffer, md5, stop.Token);
             if (error == null)
+            {
                 hash = Convert.ToHexStringLower(md5.GetCurrentHash());
+                QueueFlush(target.Staged);
+            }
         }
         catch (Exception e)
         {
@@ -208,5 +236,65 @@ internal sealed class UpdateDownloads : IDisposable
 
         if (then != null)
             MainThread.Post(then);
+    }
+
+    /// <summary>Hands a staged file to the flushers; by handle, as it may be moved into its installed place meanwhile.</summary>
+    private void QueueFlush(string staged)
+    {
+        SafeFileHandle handle;
+        try
+        {
+            // Shared for delete: the file may be renamed while the handle waits.
+            handle = File.OpenHandle(staged, FileMode.Open, FileAccess.Write, FileShare.ReadWrite | FileShare.Delete);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Flushed with the installed files before the commit, then.
+            return;
+        }
+
+        lock (unflushed)
+        {
+            if (!stopping && unflushed.Count < MostUnflushed)
+            {
+                unflushed.Enqueue(handle);
+                Monitor.Pulse(unflushed);
+                return;
+            }
+        }
+
+        using (handle)
+            FlushToDisk(handle);
+    }
+
+    private void Flush()
+    {
+        while (true)
+        {
+            SafeFileHandle? handle;
+            lock (unflushed)
+            {
+                while (!stopping && unflushed.Count == 0)
+                    Monitor.Wait(unflushed);
+                if (stopping)
+                    return;
+                handle = unflushed.Dequeue();
+            }
+
+            using (handle)
+                FlushToDisk(handle);
+        }
+    }
+
+    private static void FlushToDisk(SafeFileHandle handle)
+    {
+        try
+        {
+            RandomAccess.FlushToDisk(handle);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            // Flushed again with the installed files before the commit.
+        }
     }
 }

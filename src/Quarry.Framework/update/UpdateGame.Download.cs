@@ -13,7 +13,7 @@ public partial class UpdateGame
         var count = needDownFiles.UpdateList.Count;
         if (fileDownIndex >= count)
         {
-            StopDownloads();
+            // The pass stays: its flushes go on behind the installation.
             currStep = Step.Copy;
             return;
         }

@@ -60,9 +60,9 @@ public partial class UpdateGame
 
     /// <summary>
     /// Moves a staged file over its installed place by rename: staging is under the same data directory, so the
-    /// installed name points at the old bytes or the new, never at torn ones, and nothing is copied. The staged
-    /// bytes went to the device before they were journalled; the directories' entries follow once, before the
-    /// commit (<see cref="SyncInstalledDirectories"/>). The error, or none.
+    /// installed name points at the old bytes or the new, never at torn ones, and nothing is copied. The bytes and
+    /// the directories' entries go to the device all together before the commit (<see cref="MakeInstallDurable"/>);
+    /// until then the install marker keeps a power cut from trusting them. The error, or none.
     /// </summary>
     private string? InstallStaged(string staged, string installed)
     {
@@ -71,6 +71,7 @@ public partial class UpdateGame
             var dir = Path.GetDirectoryName(installed)!;
             Directory.CreateDirectory(dir);
             File.Move(staged, installed, overwrite: true);
+            installedFiles.Add(installed);
             installedDirs.Add(dir);
             return null;
         }
@@ -80,12 +81,30 @@ public partial class UpdateGame
         }
     }
 
-    /// <summary>Puts every rename of this installation on the device.</summary>
-    private void SyncInstalledDirectories()
+    /// <summary>
+    /// Puts every file this installation moved into place, and every rename, on the device (failures are logged:
+    /// where the system cannot, the order of its own writes is all there is, as without this).
+    /// </summary>
+    private void MakeInstallDurable()
     {
+        // PERF: the flushes all at once, so the system writes them out together rather than one wait per file.
+        Parallel.ForEach(installedFiles, new ParallelOptions { MaxDegreeOfParallelism = DurableFlushesAtOnce }, path =>
+        {
+            try
+            {
+                using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Write);
+                RandomAccess.FlushToDisk(handle);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("UpdateGame: cannot flush " + path + ": " + e.Message);
+            }
+        });
+
         // The lists were installed into the data root itself.
         foreach (var dir in installedDirs.Append(UpdateManager.RootPath))
             KFileUtil.SyncDirectory(dir);
+        installedFiles.Clear();
         installedDirs.Clear();
     }
 
@@ -136,8 +155,9 @@ public partial class UpdateGame
         Log.Info("Delete");
         currStep = Step.None;
         var code = TargetCode();
-        // The renames on the device before the codes that describe them (logged where a directory cannot be synced).
-        SyncInstalledDirectories();
+        // The installed files on the device before the codes that describe them.
+        StopDownloads();
+        MakeInstallDurable();
 
         // Both codes in one settings save: no stop can leave the two sides recorded at different versions.
         UpdateManager.Instance.SetVersion(code);

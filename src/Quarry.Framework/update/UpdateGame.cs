@@ -41,6 +41,9 @@ public partial class UpdateGame : Behaviour
 
     private const long JournalFlushBytes = 16L << 20;
 
+    /// <summary>Installed files flushed to the device at once before the commit.</summary>
+    private const int DurableFlushesAtOnce = 16;
+
     /// <summary>The phone's probe hosts, when the build configuration names none: large services reachable almost everywhere.</summary>
     public static readonly string[] PhonePingAddress = ["www.baidu.com", "www.google.com"];
 
@@ -204,8 +207,13 @@ public partial class UpdateGame : Behaviour
 
     private long journalUnflushedSize;
 
-    /// <summary>Directories this installation renamed files into, synced once before the commit.</summary>
+    /// <summary>Files this installation moved into place, and the directories they are in: made durable once, before the commit.</summary>
+    private readonly List<string> installedFiles = [];
+
     private readonly HashSet<string> installedDirs = new(StringComparer.Ordinal);
+
+    /// <summary>Staged paths by listed name, for this pass's staging directories.</summary>
+    private readonly Dictionary<string, string> stagedPaths = new(StringComparer.Ordinal);
 
     /// <summary>How to get a new package, from "down": "1" the browser, "2" the store, "3" a download here.</summary>
     [NonSerialized]
