@@ -34,8 +34,7 @@ public partial class UpdateGame
                 return;
             }
 
-            // Its name too on the device before the first file moves, so a power cut finds it (where the system
-            // cannot sync a directory, as before: on the rename's own order).
+            // Its name on the device too before the first file moves: a power cut must not keep a move and lose the marker.
             KFileUtil.SyncDirectory(UpdateManager.RootPath);
         }
 
@@ -82,8 +81,8 @@ public partial class UpdateGame
     }
 
     /// <summary>
-    /// Puts every file this installation moved into place, and every rename, on the device (failures are logged:
-    /// where the system cannot, the order of its own writes is all there is, as without this).
+    /// Puts every file this installation moved into place, and every rename, on the device. A failure is logged and
+    /// does not hold up the commit: the files are whole either way, only a power cut right after could take them back.
     /// </summary>
     private void MakeInstallDurable()
     {
