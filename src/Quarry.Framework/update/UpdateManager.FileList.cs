@@ -116,10 +116,11 @@ public sealed partial class UpdateManager
             return unit;
         }
 
-        /// <summary>One unit as a single line of compact JSON, in the members and order a list writes.</summary>
+        /// <summary>One unit as a line of compact JSON between line breaks, in the members and order a list writes.</summary>
         internal static byte[] UnitLine(UpdateFileUnit unit)
         {
             using var buffer = new MemoryStream();
+            buffer.WriteByte((byte)'\n');
             using (var writer = new Utf8JsonWriter(buffer))
                 WriteUnit(writer, unit);
             buffer.WriteByte((byte)'\n');

@@ -47,13 +47,12 @@ public sealed partial class UpdateManager
             var created = !File.Exists(path);
             using (var stream = new FileStream(path, FileMode.Append, FileAccess.Write, FileShare.Read, bufferSize: 0))
             {
-                // One write: a stop leaves the line whole or cut short, never spliced into another.
+                // One write, and it opens a line of its own: a line that a stop cut short cannot swallow the next.
                 stream.Write(UpdateFileList.UnitLine(unit));
                 if (durable)
                     stream.Flush(true);
             }
 
-            JournalStepHook?.Invoke("added");
             if (durable && created)
                 KFileUtil.SyncDirectory(RootPath);
             return true;

@@ -334,8 +334,8 @@ public sealed class UpdateManagerTests : IDisposable
         {
             var whole = line.TrimEnd('~');
             var text = "{\"name\":\"" + whole + ".bundle\",\"hash\":\"" + (whole == "old" ? "0cc175b9c0f1b6a831c399e269772661" : "92eb5ffee6ae2fec3ad71c777531578f") + "\",\"size\":1,\"delete\":false}";
-            // A cut-short line is what a stop in the middle of its write leaves; the next entry follows on its own line.
-            added.Append(line.EndsWith('~') ? text[..(text.Length / 2)] : text).Append('\n');
+            // Each entry opens a line and ends it; a stop in the middle of a write leaves the line open, cut short.
+            added.Append('\n').Append(line.EndsWith('~') ? text[..(text.Length / 2)] : text + "\n");
         }
 
         File.WriteAllText(JournalPath(UpdateManager.addDownloadFileName), added.ToString());
@@ -360,6 +360,18 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.True(UpdateManager.Instance.deleteDownedList());
         Assert.Equal("none", Loaded());
         Assert.False(File.Exists(JournalPath(UpdateManager.addDownloadFileName)));
+    }
+
+    [Fact]
+    public void An_entry_added_after_a_line_a_stop_cut_short_still_reads()
+    {
+        Lay("-", "-", "-");
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("a.bundle"), durable: false));
+        // A stop in the middle of the next write leaves its line open.
+        var path = JournalPath(UpdateManager.addDownloadFileName);
+        File.AppendAllText(path, "\n{\"name\":\"torn.bundle\",\"ha");
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("b.bundle"), durable: true));
+        Assert.Equal(["a.bundle", "b.bundle"], Names(UpdateManager.Instance.loadDownedList()));
     }
 
     [Fact]
