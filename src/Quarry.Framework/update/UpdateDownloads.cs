@@ -42,6 +42,12 @@ internal sealed class UpdateDownloads : IDisposable
         internal void SetReceived(long bytes) => Volatile.Write(ref received, bytes);
     }
 
+    /// <summary>Flushes at once: several let the system write them out together.</summary>
+    private const int FlushersAtOnce = 4;
+
+    /// <summary>Most staged files waiting for a flush, each with its handle open; past it a download flushes its own.</summary>
+    private const int MostUnflushed = 64;
+
     private readonly Target[] targets;
     private readonly Func<string, Dictionary<string, string>> sign;
     private readonly int ahead;
@@ -85,12 +91,6 @@ internal sealed class UpdateDownloads : IDisposable
             flushers[i].Start();
         }
     }
-
-    /// <summary>Flushes at once: several let the system write them out together.</summary>
-    private const int FlushersAtOnce = 4;
-
-    /// <summary>Staged files waiting for their flush, most; beyond it a download flushes its own file (each waits with an open handle).</summary>
-    private const int MostUnflushed = 64;
 
     /// <summary>The first attempt at file <paramref name="index"/>; from here on the files after it may start.</summary>
     public Attempt First(int index)
@@ -255,7 +255,14 @@ internal sealed class UpdateDownloads : IDisposable
 
         lock (unflushed)
         {
-            if (!stopping && unflushed.Count < MostUnflushed)
+            if (stopping)
+            {
+                // The pass is over: the commit flushes what it installs, the rest is nobody's.
+                handle.Dispose();
+                return;
+            }
+
+            if (unflushed.Count < MostUnflushed)
             {
                 unflushed.Enqueue(handle);
                 Monitor.Pulse(unflushed);
