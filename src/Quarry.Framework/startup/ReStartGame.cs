@@ -148,5 +148,7 @@ public class ReStartGame : Behaviour
         GameInput.Slash = null;
         GameInput.Instance = null;
         AudioManager.ClearChangeEvents();
+        SMTransition.ResetStatics();
+        RenderTextureGenerator.ResetStatics();
     }
 }
