@@ -48,9 +48,9 @@ public sealed class EffectsShowcase : Behaviour
     {
         var frame = Time.FrameCount;
         // The burst fires by itself every second and a half, as a press would fire it.
-        if (sparkle is not null && frame % 90 == 20)
+        if (sparkle is not null && frame % 90 == 70)
             sparkle.OnDown();
-        if (sparkle is not null && frame % 90 == 50)
+        if (sparkle is not null && frame % 90 == 85)
             sparkle.OnUp();
         if (frame == CaptureFrame)
             Capture();
@@ -101,11 +101,10 @@ public sealed class EffectsShowcase : Behaviour
             var effect = obj.AddComponent<UIEffectParticle>();
             effect.ParentObject = UIManager.GetUIRoot()?.SceneObject;
             effect.ParticleClickDown = Sparks(obj.Transform);
-            effect.DownCDTime = 0.5f;
+            effect.DownCDTime = 0.6f;
         });
         sparkle = burst.GetComponent<UIEffectParticle>();
         Text(column, "ParticleNote", "UIEffectParticle: a burst on press", 17, new Color(0.8f, 0.82f, 0.9f), new Vector2(0, -175), new Vector2(340, 26));
-        Text(column, "Plain", "the same button, at rest", 15, new Color(0.6f, 0.62f, 0.7f), new Vector2(0, -215), new Vector2(340, 22));
     }
 
     private static SceneObject Button(Transform parent, string name, Vector2 position, Color color, Action<SceneObject> effects)
@@ -124,12 +123,13 @@ public sealed class EffectsShowcase : Behaviour
         var obj = new SceneObject("Sparks") { Layer = parent.SceneObject.Layer };
         obj.Transform.SetParent(parent, false);
         var ps = obj.AddComponent<ParticleSystem>();
-        ps.StartLifetime = 0.6f;
-        ps.StartSpeed = 1.6f;
-        ps.StartSize = 0.12f;
-        ps.EmissionRate = 160;
-        ps.Duration = 0.4f;
-        ps.ConeAngle = 70;
+        ps.StartLifetime = 0.7f;
+        ps.StartSpeed = 3f;
+        ps.StartSize = 0.14f;
+        ps.EmissionRate = 150;
+        ps.Duration = 0.3f;
+        ps.ConeAngle = 75;
+        ps.Texture = LoadManager.Instance?.LoadSync<Texture2D>("UI/knob.png");
         ps.Gravity = new Vector3(0, -2, 0);
         ps.StartColor = new Color(1f, 0.85f, 0.3f);
         ps.EndColor = new Color(1f, 0.4f, 0.1f, 0);
