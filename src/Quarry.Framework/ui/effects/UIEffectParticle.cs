@@ -55,6 +55,8 @@ public sealed class UIEffectParticle : UIEffectShow
 
     protected override void Start()
     {
+        // Added in code, the control may have got its KClick after this woke.
+        clickIntert ??= SceneObject.GetComponent<KClick>();
         parentCanvers = ParentObject is null ? null : ParentObject.GetComponent<Canvas>() ?? ParentObject.Transform.GetComponentInParent<Canvas>(true, null);
         var own = SceneObject.GetComponent<ParticleSystem>();
         if (own is not null && parentCanvers is not null)
