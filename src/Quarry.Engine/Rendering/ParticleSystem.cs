@@ -158,8 +158,12 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Start()
     {
-        if (PlayOnAwake)
-            Play();
+        if (!PlayOnAwake)
+            return;
+        // A system held by its driver before it started stays held: only an explicit Play gives it back to the frame.
+        var keep = held;
+        Play();
+        held = keep;
     }
 
     protected override void Update()
