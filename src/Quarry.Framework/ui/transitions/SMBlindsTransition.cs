@@ -32,15 +32,18 @@ public class SMBlindsTransition : SMTransition
 
     public override bool Process(float elapsed)
     {
+        // A phase of no length is over at once: closed when covering, open when uncovering.
         if (state == SMTransitionState.In)
-            effectTime = duration - elapsed;
+            effectTime = duration > 0 ? duration - elapsed : float.MinValue;
         else
             effectTime = duration > 0 ? elapsed : float.MaxValue;
         return elapsed < duration;
     }
 
     /// <summary>How closed blind <paramref name="index"/> is, 0..1.</summary>
-    public float BlindShare(int index) => SMTransitionUtils.SmoothProgress(index * blindsStartOffset, blindsFlipTime, effectTime);
+    public float BlindShare(int index) =>
+        // A flip longer than the whole transition would leave the blinds half closed at its end.
+        SMTransitionUtils.SmoothProgress(index * blindsStartOffset, Math.Min(blindsFlipTime, Math.Max(0, duration)), effectTime);
 
     protected override void OnGui()
     {
