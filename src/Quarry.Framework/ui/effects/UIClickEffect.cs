@@ -62,7 +62,12 @@ public sealed class UIClickEffect : Behaviour
     {
         if (effectGo is null || !bShowClickEffect)
         {
+            // A trail switched off mid-stroke goes back to the pool rather than staying on screen, and the
+            // stroke is over, so the next press draws again.
+            if (dragObj is not null)
+                PoolManager.Free(dragObj);
             dragObj = null;
+            pressed = false;
             return;
         }
         var touch = Input.TouchCount == 1 ? Input.GetTouch(0) : (Touch?)null;
