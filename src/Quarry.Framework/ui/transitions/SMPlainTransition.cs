@@ -8,6 +8,8 @@ namespace Quarry.Framework;
 [LuaExport]
 public class SMPlainTransition : SMTransition
 {
+    protected override bool CoversTheChange => false;
+
     public override IEnumerator DoTransition()
     {
         yield return null;

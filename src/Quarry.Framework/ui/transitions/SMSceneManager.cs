@@ -34,8 +34,11 @@ public sealed class SMSceneManager : MonoSingleton<SMSceneManager>
     {
         if (Refused(screenId))
             return false;
+        var transition = Begin(screenId, defaultTransitionTemplate);
+        // Set once the transition exists: a template that fails must not leave the next one waiting.
         SMTransition.waitLoad = waitLoad;
-        return Begin(screenId, defaultTransitionTemplate);
+        transition.Claim();
+        return true;
     }
 
     /// <summary>
@@ -51,7 +54,8 @@ public sealed class SMSceneManager : MonoSingleton<SMSceneManager>
             Log.Warning("SMSceneManager.LoadScreen: no transition template given; using \"" + defaultTransitionTemplate + "\"");
             transitionTemplate = defaultTransitionTemplate;
         }
-        return Begin(screenId, transitionTemplate);
+        Begin(screenId, transitionTemplate).Claim();
+        return true;
     }
 
     private static bool Refused(string screenId)
@@ -62,7 +66,7 @@ public sealed class SMSceneManager : MonoSingleton<SMSceneManager>
         return true;
     }
 
-    private static bool Begin(string screenId, string template)
+    private static SMTransition Begin(string screenId, string template)
     {
         var prefab = Resources.Load<EngineObject>(template);
         var copy = prefab is null ? null : EngineObject.Instantiate(prefab) as SceneObject;
@@ -75,6 +79,6 @@ public sealed class SMSceneManager : MonoSingleton<SMSceneManager>
         }
         Log.Info("LoadScene = " + screenId);
         transition.screenId = screenId;
-        return true;
+        return transition;
     }
 }

@@ -97,6 +97,21 @@ public class SMTransition : OverlayBehaviour
     /// <summary>Advances the cover to <paramref name="elapsed"/> seconds into the phase; true while the phase goes on.</summary>
     public virtual bool Process(float elapsed) => false;
 
+    /// <summary>
+    /// Marks the transition as running from the moment it is made, before its routine starts on the next
+    /// frame, so that a second request in the same frame is refused too.
+    /// </summary>
+    internal void Claim()
+    {
+        if (!CoversTheChange)
+            return;
+        owner = this;
+        isLoading = true;
+    }
+
+    /// <summary>Whether this kind runs under <see cref="isLoading"/> (every kind but the plain one).</summary>
+    protected virtual bool CoversTheChange => true;
+
     /// <summary>Back to no transition (a restart drops the scripts' callbacks with the rest of the old game).</summary>
     internal static void ResetStatics()
     {

@@ -57,8 +57,11 @@ public sealed class SMTransitionTests : IDisposable
     public void A_transition_covers_loads_holds_while_asked_uncovers_and_refuses_others_meanwhile()
     {
         Assert.True(manager.LoadScreen("Next", true));
-        Assert.True(SMTransition.isLoading || Running is not null);
+        Assert.True(SMTransition.isLoading);
         Assert.Contains("LoadScene = Next", ui.Host.Logs.Texts(LogLevel.Info));
+        // Refused from the first frame on, before the transition's routine has started.
+        Assert.False(manager.LoadScreen("Other", false));
+        Assert.True(SMTransition.waitLoad);
         ui.Host.Step(2);
         var transition = Running!;
         Assert.Equal(SMTransitionState.Out, transition.state);
@@ -159,6 +162,15 @@ public sealed class SMTransitionTests : IDisposable
         Assert.StartsWith("No transition found at template path", e.Message);
         Assert.False(SMTransition.isLoading);
         Assert.Empty(EngineObject.FindObjectsOfType<SMTransition>());
+    }
+
+    [Fact]
+    public void A_default_template_that_fails_leaves_nothing_waiting()
+    {
+        manager.TransitionTemplate = "Tests/Transitions/None";
+        Assert.Throws<ArgumentException>(() => manager.LoadScreen("Next", true));
+        Assert.False(SMTransition.waitLoad);
+        Assert.False(SMTransition.isLoading);
     }
 
     [Fact]
