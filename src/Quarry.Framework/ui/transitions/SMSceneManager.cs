@@ -75,7 +75,8 @@ public sealed class SMSceneManager : MonoSingleton<SMSceneManager>
         {
             if (copy is not null)
                 EngineObject.Destroy(copy);
-            throw new ArgumentException("No transition found at template path " + template, nameof(template));
+            // The path ends the message, so no parameter name is appended to it.
+            throw new ArgumentException("No transition found at template path " + template);
         }
         Log.Info("LoadScene = " + screenId);
         transition.screenId = screenId;

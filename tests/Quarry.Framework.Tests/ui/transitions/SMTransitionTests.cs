@@ -158,7 +158,7 @@ public sealed class SMTransitionTests : IDisposable
     public void A_template_without_a_transition_is_an_argument_error_naming_it(string template)
     {
         var e = Assert.Throws<ArgumentException>(() => manager.LoadScreen("Next", template));
-        Assert.EndsWith(template + " (Parameter 'template')", e.Message);
+        Assert.EndsWith(template, e.Message);
         Assert.StartsWith("No transition found at template path", e.Message);
         Assert.False(SMTransition.isLoading);
         Assert.Empty(EngineObject.FindObjectsOfType<SMTransition>());
