@@ -149,5 +149,7 @@ public class ReStartGame : Behaviour
         GameInput.Instance = null;
         AudioManager.ClearChangeEvents();
         SignInManager.ForgetScriptStatics();
+        SMTransition.ResetStatics();
+        RenderTextureGenerator.ResetStatics();
     }
 }
