@@ -186,14 +186,18 @@ public static class NetBenchmarks
             return true;
         }
 
-        public void SetGlobal(string name, object? value)
+        public void Call(params object?[] args)
         {
         }
 
-        public void Call(params object?[] args)
+        public void CallProtoHandle(object handler, uint sessionId, uint protocolId, ReadOnlySpan<byte> payload)
         {
-            if (sentAt.Remove((uint)args[1]!, out long at))
+            if (sentAt.Remove(sessionId, out long at))
                 trips.Add((Stopwatch.GetTimestamp() - at) * 1000.0 / Stopwatch.Frequency);
+        }
+
+        public void CallSendResult(object handler, uint sessionId, uint protocolId, bool success)
+        {
         }
     }
 }

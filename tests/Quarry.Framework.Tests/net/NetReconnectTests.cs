@@ -67,7 +67,7 @@ public sealed class NetReconnectTests : IDisposable
         probe.PumpUntil(() =>
         {
             int now = probe.Results.Count();
-            stableFor = now == last && probe.Handler.SendingProtocol != null ? stableFor + 1 : 0;
+            stableFor = now == last && probe.Handler.Sending ? stableFor + 1 : 0;
             last = now;
             return stableFor >= 50;
         }, "the send thread to block in a write");
