@@ -2,6 +2,7 @@ using System.Diagnostics;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Quarry.DevServer.Game;
+using Quarry.Engine.Testing;
 using Quarry.Framework;
 using SProtoSpace;
 
@@ -136,19 +137,273 @@ public static class NetBenchmarks
                 $"(a frame is {1000.0 / 60:0.0} ms)");
             return timer.Received;
         }
+    }
 
-        private static void WaitUntil(long deadline)
+    /// <summary>
+    /// Echo round trips at a given rate through Dispatch to a Lua ProtoHandle (and SendProtoResultHandle), against
+    /// an echo peer that does nothing else: each operation is one second of 60 Hz frames, each frame queues its
+    /// share of the rate and calls Dispatch once. The baseline is the same paced frames without messages, so a
+    /// ratio near 1 means the rate is sustained; the round-trip p99 is printed, and it must stay within two
+    /// frames. Allocated divided by the rate is the allocation per echoed message. <see cref="FirstSecond"/>
+    /// connects a fresh handler and measures its first second at the rate.
+    /// </summary>
+    [MemoryDiagnoser]
+    [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+    public class ThroughLua
+    {
+        private TestHost host = null!;
+        private EchoPeer peer = null!;
+        private NetHandler2 handler = null!;
+        private LuaFunctionRef received = null!;
+        private RoundTrips trips = null!;
+        private readonly byte[] payload = new byte[64];
+
+        [Params(1_000_000)]
+        public int Rate;
+
+        [GlobalSetup]
+        public void Setup()
         {
-            while (true)
+            host = new TestHost(delta: 1.0 / 60.0);
+            LuaMgr.Instance.Restart();
+            received = (LuaFunctionRef)LuaMgr.Instance.lua!.DoString(ThroughLuaScripts, "=bench")[0]!;
+            peer = new EchoPeer();
+            trips = new RoundTrips(Rate);
+            handler = ConnectTo(peer);
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            handler.Destroy();
+            peer.Dispose();
+            LuaMgr.Instance.Close();
+            host.Dispose();
+        }
+
+        [Benchmark(Baseline = true)]
+        public int PacedFramesOnly()
+        {
+            long start = Stopwatch.GetTimestamp();
+            for (int frame = 1; frame <= RoundTrips.Frames; frame++)
             {
-                long left = deadline - Stopwatch.GetTimestamp();
-                if (left <= 0)
-                    return;
-                if (left > Stopwatch.Frequency / 500)
-                    Thread.Sleep(1);
-                else
-                    Thread.SpinWait(50);
+                handler.Dispatch();
+                WaitUntil(start + (long)(frame * RoundTrips.FrameTicks));
             }
+
+            return RoundTrips.Frames;
+        }
+
+        [Benchmark]
+        public double Echo() => trips.Run(handler, received, payload, "echo");
+
+        /// <summary>A new connection each time: its first second, what the first messages after a connect cost included.</summary>
+        [Benchmark]
+        public double FirstSecond()
+        {
+            handler.Destroy();
+            handler = ConnectTo(peer);
+            return trips.Run(handler, received, payload, "first second after connecting");
+        }
+    }
+
+    /// <summary>
+    /// Raises the rate through Dispatch to the Lua handler in steps of a quarter until the round-trip p99 passes
+    /// two 60 Hz frames or the rate is not kept up, and prints the highest rate that held.
+    /// </summary>
+    [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 2)]
+    public class Limit
+    {
+        private const int FirstRate = 250_000;
+        private const int MaxRate = 12_000_000;
+
+        private TestHost host = null!;
+        private EchoPeer peer = null!;
+        private LuaFunctionRef received = null!;
+        private readonly byte[] payload = new byte[64];
+
+        [GlobalSetup]
+        public void Setup()
+        {
+            host = new TestHost(delta: 1.0 / 60.0);
+            LuaMgr.Instance.Restart();
+            received = (LuaFunctionRef)LuaMgr.Instance.lua!.DoString(ThroughLuaScripts, "=bench")[0]!;
+            peer = new EchoPeer();
+        }
+
+        [GlobalCleanup]
+        public void Cleanup()
+        {
+            peer.Dispose();
+            LuaMgr.Instance.Close();
+            host.Dispose();
+        }
+
+        [Benchmark]
+        public int HighestSustainedRate()
+        {
+            int best = 0;
+            for (int rate = FirstRate; rate <= MaxRate; rate += rate / 4)
+            {
+                var handler = ConnectTo(peer);
+                try
+                {
+                    var trips = new RoundTrips(rate);
+                    double p99 = trips.Run(handler, received, payload, $"{rate:N0}/s");
+                    if (p99 > 2000.0 / 60 || !trips.Sustained)
+                        break;
+                    best = rate;
+                }
+                finally
+                {
+                    handler.Destroy();
+                }
+            }
+
+            Console.Out.WriteLine($"// limit: {best:N0} messages a second through Dispatch to a Lua handler with p99 within two frames");
+            return best;
+        }
+    }
+
+    private const string ThroughLuaScripts = """
+        received, results = 0, 0
+        NetClass = {}
+        function NetClass.ProtoHandle(h, session, id, payload)
+          if ddd3 == payload and ddd1 == h then received = received + 1 end
+        end
+        function NetClass.SendProtoResultHandle(h, session, id, ok)
+          if ok then results = results + 1 end
+        end
+        KLuaUtil = { GetMetatableLua = function(obj) return { __index = NetClass } end }
+        return function() return received end
+        """;
+
+    private static void WaitUntil(long deadline)
+    {
+        while (true)
+        {
+            long left = deadline - Stopwatch.GetTimestamp();
+            if (left <= 0)
+                return;
+            if (left > Stopwatch.Frequency / 500)
+                Thread.Sleep(1);
+            else
+                Thread.SpinWait(50);
+        }
+    }
+
+    private static NetHandler2 ConnectTo(EchoPeer peer)
+    {
+        var handler = new NetHandler2("bench");
+        bool? connected = null;
+        handler.Connect("127.0.0.1", peer.Port, ok => connected = ok);
+        var clock = Stopwatch.StartNew();
+        while (connected is null && clock.Elapsed < TimeSpan.FromSeconds(10))
+        {
+            handler.Dispatch();
+            Thread.Sleep(1);
+        }
+
+        if (connected != true)
+            throw new InvalidOperationException("the benchmark could not connect to the echo peer");
+        return handler;
+    }
+
+    /// <summary>
+    /// One second of 60 Hz frames of echo requests at a rate, and the round trips as a game sees them: from the
+    /// frame that queued a message to the end of the Dispatch that delivered it to the Lua handler. Messages come
+    /// back in order, so the handler's count after each Dispatch tells which were delivered; nothing is kept per
+    /// message.
+    /// </summary>
+    private sealed class RoundTrips(int rate)
+    {
+        public const int Frames = 60;
+        public static readonly double FrameTicks = Stopwatch.Frequency / 60.0;
+        private const int MaxFrames = Frames * 4;
+
+        private readonly int perFrame = rate / Frames;
+        private readonly long[] sentAt = new long[Frames];
+        private readonly long[] deliveredCount = new long[MaxFrames];
+        private readonly long[] deliveredAt = new long[MaxFrames];
+        private readonly double[] latency = new double[MaxFrames + Frames];
+        private readonly long[] weight = new long[MaxFrames + Frames];
+
+        /// <summary>Whether every answer of the last run came back and the frames kept within two of their pace.</summary>
+        public bool Sustained { get; private set; }
+
+        /// <summary>Runs the second and gives the round-trip p99 in milliseconds.</summary>
+        public double Run(NetHandler2 handler, LuaFunctionRef received, byte[] payload, string label)
+        {
+            long total = (long)perFrame * Frames;
+            long before = received.Call<int, long>(0);
+            long start = Stopwatch.GetTimestamp();
+            int frame = 0, deliveries = 0;
+            long got = 0;
+            while ((frame < Frames || got < total) && frame < MaxFrames)
+            {
+                if (frame < Frames)
+                {
+                    sentAt[frame] = Stopwatch.GetTimestamp();
+                    for (int i = 0; i < perFrame; i++)
+                        handler.QueueSend((uint)MsgId.Echo, payload);
+                }
+
+                handler.Dispatch();
+                got = received.Call<int, long>(0) - before;
+                deliveredCount[deliveries] = got;
+                deliveredAt[deliveries] = Stopwatch.GetTimestamp();
+                deliveries++;
+                frame++;
+                WaitUntil(start + (long)(frame * FrameTicks));
+            }
+
+            double seconds = (double)(Stopwatch.GetTimestamp() - start) / Stopwatch.Frequency;
+            Sustained = got == total && seconds <= (Frames + 2) / 60.0;
+            int pairs = Pair(deliveries);
+            Array.Sort(latency, weight, 0, pairs);
+            double p99 = Percentile(pairs, got, 0.99);
+            Console.Out.WriteLine($"// {label}: {got:N0} of {total:N0} answers through Lua in {seconds:0.000} s = {got / seconds:N0} msg/s; " +
+                $"round trip p50 {Percentile(pairs, got, 0.50):0.0} ms, p99 {p99:0.0} ms, max {Percentile(pairs, got, 1.0):0.0} ms " +
+                $"(two frames are {2000.0 / 60:0.0} ms){(Sustained ? "" : "; not sustained")}");
+            return p99;
+        }
+
+        /// <summary>Splits each Dispatch's delivered messages by the frame that sent them: (round trip, count) pairs.</summary>
+        private int Pair(int deliveries)
+        {
+            int pairs = 0;
+            long previous = 0;
+            for (int d = 0; d < deliveries; d++)
+            {
+                long current = deliveredCount[d];
+                for (long m = previous; m < current;)
+                {
+                    int batch = (int)(m / perFrame);
+                    long end = Math.Min(current, (long)(batch + 1) * perFrame);
+                    latency[pairs] = (deliveredAt[d] - sentAt[batch]) * 1000.0 / Stopwatch.Frequency;
+                    weight[pairs] = end - m;
+                    pairs++;
+                    m = end;
+                }
+
+                previous = current;
+            }
+
+            return pairs;
+        }
+
+        private double Percentile(int pairs, long count, double p)
+        {
+            long rank = Math.Max(1, (long)Math.Ceiling(p * count));
+            long seen = 0;
+            for (int i = 0; i < pairs; i++)
+            {
+                seen += weight[i];
+                if (seen >= rank)
+                    return latency[i];
+            }
+
+            return double.NaN;
         }
     }
 
