@@ -338,20 +338,24 @@ public static class NetBenchmarks
             long before = received.Call<int, long>(0);
             long start = Stopwatch.GetTimestamp();
             int frame = 0, deliveries = 0;
-            long got = 0;
+            long got = 0, queueing = 0, dispatching = 0;
             while ((frame < Frames || got < total) && frame < MaxFrames)
             {
+                long begin = Stopwatch.GetTimestamp();
                 if (frame < Frames)
                 {
-                    sentAt[frame] = Stopwatch.GetTimestamp();
+                    sentAt[frame] = begin;
                     for (int i = 0; i < perFrame; i++)
                         handler.QueueSend((uint)MsgId.Echo, payload);
                 }
 
+                long queued = Stopwatch.GetTimestamp();
                 handler.Dispatch();
                 got = received.Call<int, long>(0) - before;
                 deliveredCount[deliveries] = got;
                 deliveredAt[deliveries] = Stopwatch.GetTimestamp();
+                queueing += queued - begin;
+                dispatching += deliveredAt[deliveries] - queued;
                 deliveries++;
                 frame++;
                 WaitUntil(start + (long)(frame * FrameTicks));
@@ -364,9 +368,12 @@ public static class NetBenchmarks
             double p99 = Percentile(pairs, got, 0.99);
             Console.Out.WriteLine($"// {label}: {got:N0} of {total:N0} answers through Lua in {seconds:0.000} s = {got / seconds:N0} msg/s; " +
                 $"round trip p50 {Percentile(pairs, got, 0.50):0.0} ms, p99 {p99:0.0} ms, max {Percentile(pairs, got, 1.0):0.0} ms " +
-                $"(two frames are {2000.0 / 60:0.0} ms){(Sustained ? "" : "; not sustained")}");
+                $"(two frames are {2000.0 / 60:0.0} ms){(Sustained ? "" : "; not sustained")}; a frame spent {Ms(queueing) / frame:0.00} ms queueing " +
+                $"and {Ms(dispatching) / frame:0.00} ms in Dispatch");
             return p99;
         }
+
+        private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
         /// <summary>Splits each Dispatch's delivered messages by the frame that sent them: (round trip, count) pairs.</summary>
         private int Pair(int deliveries)
@@ -452,6 +459,10 @@ public static class NetBenchmarks
         }
 
         public void CallSendResult(object handler, uint sessionId, uint protocolId, bool success)
+        {
+        }
+
+        public void Dispose()
         {
         }
     }

@@ -14,8 +14,11 @@ internal interface INetScriptHost
     bool TryGetFunction(object owner, string name, out INetScriptFunction? function);
 }
 
-/// <summary>A script function held by the framework; a script error comes out of each call as an exception.</summary>
-internal interface INetScriptFunction
+/// <summary>
+/// A script function held by the framework; a script error comes out of each call as an exception. Disposed
+/// when the handler lets go of it.
+/// </summary>
+internal interface INetScriptFunction : IDisposable
 {
     /// <summary>Calls the function.</summary>
     void Call(params object?[] args);

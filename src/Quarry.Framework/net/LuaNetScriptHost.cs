@@ -11,11 +11,15 @@ internal sealed class LuaNetScriptHost : INetScriptHost
 {
     public static readonly LuaNetScriptHost Instance = new();
 
-    // PERF: sets the message globals and calls the handler in one protected call, without a managed object per message.
-    private const string DeliverChunk =
-        "return function(f, h, s, id, p) ddd1 = h ddd2 = id ddd3 = p return f(h, s, id, p) end";
+    // PERF: closures over a script function and its handler: a message sets the globals and calls the function
+    // in one protected call, and neither the function nor the handler is pushed per message.
+    private const string BindersChunk = """
+        return function(f, h) return function(s, id, p) ddd1 = h ddd2 = id ddd3 = p return f(h, s, id, p) end end,
+          function(f, h) return function(s, id, ok) return f(h, s, id, ok) end end
+        """;
 
-    private LuaFunctionRef? deliver;
+    private LuaFunctionRef? messageBinder;
+    private LuaFunctionRef? resultBinder;
 
     public bool TryGetFunction(object owner, string name, out INetScriptFunction? function)
     {
@@ -28,16 +32,26 @@ internal sealed class LuaNetScriptHost : INetScriptHost
         return true;
     }
 
-    /// <summary>The message delivery function of <paramref name="state"/>, made once per state.</summary>
-    private LuaFunctionRef? Deliverer(LuaState state)
+    /// <summary>A closure of <paramref name="function"/> bound to <paramref name="handler"/>, for messages or for send results.</summary>
+    private LuaFunctionRef? Bind(LuaFunctionRef function, object handler, bool messages)
     {
-        if (deliver is null || deliver.State != state || !deliver.IsAlive)
-            deliver = state.DoString(DeliverChunk, "=NetHandler2")[0] as LuaFunctionRef;
-        return deliver;
+        var state = function.State;
+        if (messageBinder is null || messageBinder.State != state || !messageBinder.IsAlive)
+        {
+            var binders = state.DoString(BindersChunk, "=NetHandler2");
+            messageBinder = binders[0] as LuaFunctionRef;
+            resultBinder = binders[1] as LuaFunctionRef;
+        }
+
+        var binder = messages ? messageBinder : resultBinder;
+        return binder?.Call(function, handler) is [LuaFunctionRef bound, ..] ? bound : null;
     }
 
     private sealed class Function(LuaNetScriptHost host, LuaFunctionRef function) : INetScriptFunction
     {
+        private LuaFunctionRef? bound;
+        private object? boundTo;
+
         /// <summary>A protected call in which byte arrays become Lua strings.</summary>
         public void Call(params object?[] args)
         {
@@ -63,48 +77,63 @@ internal sealed class LuaNetScriptHost : INetScriptHost
 
         public void CallProtoHandle(object handler, uint sessionId, uint protocolId, ReadOnlySpan<byte> payload)
         {
-            if (!Usable() || host.Deliverer(function.State) is not { } deliver || !deliver.Begin(out var L, out int top))
+            if (Bound(handler, messages: true) is not { } call || !call.Begin(out var L, out int top))
                 return;
             try
             {
-                function.Push(L);
-                LuaConv.PushObject(L, function.State, handler);
                 lua_pushinteger(L, sessionId);
                 lua_pushinteger(L, protocolId);
                 LuaNative.PushBytes(L, payload);
-                deliver.Invoke(L, top, 5, 0);
+                call.Invoke(L, top, 3, 0);
             }
             finally
             {
-                deliver.End(L, top);
+                call.End(L, top);
             }
         }
 
         public void CallSendResult(object handler, uint sessionId, uint protocolId, bool success)
         {
-            if (!function.Begin(out var L, out int top))
+            if (Bound(handler, messages: false) is not { } call || !call.Begin(out var L, out int top))
                 return;
             try
             {
-                LuaConv.PushObject(L, function.State, handler);
                 lua_pushinteger(L, sessionId);
                 lua_pushinteger(L, protocolId);
                 lua_pushboolean(L, success ? 1 : 0);
-                function.Invoke(L, top, 4, 0);
+                call.Invoke(L, top, 3, 0);
             }
             finally
             {
-                function.End(L, top);
+                call.End(L, top);
             }
         }
 
-        /// <summary>False, warning once as every call of a dead function does, when the function's state is gone.</summary>
-        private bool Usable()
+        /// <summary>Lets go of the bound closure, which holds the handler in the script state.</summary>
+        public void Dispose()
         {
-            if (function.IsAlive)
-                return true;
-            function.Begin(out _, out _);
-            return false;
+            bound?.Dispose();
+            bound = null;
+            boundTo = null;
+        }
+
+        /// <summary>The closure bound to <paramref name="handler"/>; null, warning once as every call of a dead function does, when the state is gone.</summary>
+        private LuaFunctionRef? Bound(object handler, bool messages)
+        {
+            if (!function.IsAlive)
+            {
+                function.Begin(out _, out _);
+                return null;
+            }
+
+            if (bound is null || !bound.IsAlive || !ReferenceEquals(boundTo, handler))
+            {
+                bound?.Dispose();
+                bound = host.Bind(function, handler, messages);
+                boundTo = handler;
+            }
+
+            return bound;
         }
     }
 }

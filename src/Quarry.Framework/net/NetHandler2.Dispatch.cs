@@ -67,6 +67,7 @@ public sealed partial class NetHandler2
 
     private void LookUpScriptFunctions()
     {
+        ReleaseScriptFunctions();
         luaProtoHandle = LookUp(ProtoHandleName, out bool reachable);
         if (!reachable)
         {
@@ -83,6 +84,16 @@ public sealed partial class NetHandler2
         disconnectHandle = LookUp(DisconnectHandleName, out _);
         errorHandle = LookUp(ErrorHandleName, out _);
         sendProtoResultHandle = LookUp(SendProtoResultHandleName, out _);
+    }
+
+    /// <summary>Lets go of the script functions (what they hold in the script state goes with them).</summary>
+    private void ReleaseScriptFunctions()
+    {
+        luaProtoHandle?.Dispose();
+        sendProtoResultHandle?.Dispose();
+        disconnectHandle?.Dispose();
+        errorHandle?.Dispose();
+        luaProtoHandle = sendProtoResultHandle = disconnectHandle = errorHandle = null;
     }
 
     private INetScriptFunction? LookUp(string name, out bool reachable)

@@ -274,10 +274,14 @@ public sealed partial class NetHandler2
     private sealed class WakeSignal
     {
         private readonly object gate = new();
-        private bool pending;
+        private volatile bool pending;
 
         public void Set()
         {
+            // PERF: a wake already pending covers this one (the waiter clears it before it looks at the queue), so a
+            // busy sender queueing message after message takes the lock once per wake, not once per message.
+            if (pending)
+                return;
             lock (gate)
             {
                 pending = true;

@@ -260,6 +260,8 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
             sendProtoResultQueue.Clear();
             _hasSendProtoResult = false;
         }
+
+        ReleaseScriptFunctions();
     }
 
     /// <summary>Sends messages of <paramref name="protoId"/> to <paramref name="msgProc"/> instead of the scripts.</summary>

@@ -69,6 +69,10 @@ internal sealed class FakeScriptHost : INetScriptHost
         public void CallSendResult(object handler, uint sessionId, uint protocolId, bool success) =>
             Call(handler, sessionId, protocolId, success);
 
+        public void Dispose()
+        {
+        }
+
         public void Call(params object?[] args)
         {
             var call = new ScriptCall(name, version, args, new Dictionary<string, object?>(host.globals), Environment.CurrentManagedThreadId);
