@@ -1,5 +1,6 @@
 using System.Buffers.Binary;
 using System.Reflection;
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Quarry.Engine.Logging;
 
@@ -24,11 +25,16 @@ public static class ProtoUtil
     {
         if (protocol is null)
             return null;
-        int frameSize = FrameSize(protocol.protocolId, protocol.protoData);
-        if (frameSize < 0)
+        var payload = protocol.protoData;
+        int envelope = EnvelopeSize(protocol.protocolId, payload);
+        if (envelope > MAX_ENVELOPE_SIZE_SEND)
+        {
+            LogTooLong(envelope);
             return null;
-        var frame = new byte[frameSize];
-        WriteFrame(frame, protocol.protocolId, protocol.protoData, protocol.sessionId);
+        }
+
+        var frame = new byte[PROTO_HEAD_SIZE + envelope + PROTO_TAIL_SIZE_SEND];
+        Write(frame, protocol.protocolId, payload, protocol.sessionId, envelope);
         return frame;
     }
 
@@ -41,12 +47,15 @@ public static class ProtoUtil
         int envelope = EnvelopeSize(protocolId, payload);
         if (envelope > MAX_ENVELOPE_SIZE_SEND)
         {
-            Log.Error($"ProtoUtil.Make: encoding the NetMsg envelope failed: the envelope is {envelope} bytes, more than the {MAX_ENVELOPE_SIZE_SEND} a frame can carry");
+            LogTooLong(envelope);
             return -1;
         }
 
         return PROTO_HEAD_SIZE + envelope + PROTO_TAIL_SIZE_SEND;
     }
+
+    private static void LogTooLong(int envelope) =>
+        Log.Error($"ProtoUtil.Make: encoding the NetMsg envelope failed: the envelope is {envelope} bytes, more than the {MAX_ENVELOPE_SIZE_SEND} a frame can carry");
 
     /// <summary>
     /// Writes the frame to the server of a message at the start of <paramref name="destination"/>, which holds
@@ -57,9 +66,11 @@ public static class ProtoUtil
     /// field order, as the protocol-buffers encoder writes them): no envelope object and no payload copy
     /// besides the one into the frame.
     /// </remarks>
-    internal static int WriteFrame(Span<byte> destination, uint protocolId, byte[]? payload, uint sessionId)
+    internal static int WriteFrame(Span<byte> destination, uint protocolId, byte[]? payload, uint sessionId) =>
+        Write(destination, protocolId, payload, sessionId, EnvelopeSize(protocolId, payload));
+
+    private static int Write(Span<byte> destination, uint protocolId, byte[]? payload, uint sessionId, int envelope)
     {
-        int envelope = EnvelopeSize(protocolId, payload);
         BinaryPrimitives.WriteUInt16BigEndian(destination, (ushort)(envelope + PROTO_TAIL_SIZE_SEND));
         int at = PROTO_HEAD_SIZE;
         if (protocolId != 0)
@@ -136,8 +147,10 @@ public static class ProtoUtil
     private static int EnvelopeSize(uint protocolId, byte[]? payload) =>
         (protocolId != 0 ? 1 + VarintSize(protocolId) : 0) + (payload is not null ? 1 + VarintSize((uint)payload.Length) + payload.Length : 0);
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int VarintSize(uint value) => value < 1u << 7 ? 1 : value < 1u << 14 ? 2 : value < 1u << 21 ? 3 : value < 1u << 28 ? 4 : 5;
 
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static int WriteVarint(Span<byte> destination, uint value)
     {
         int n = 0;
@@ -192,6 +205,7 @@ public static class ProtoUtil
     }
 
     /// <summary>A varint of at most five bytes, its value cut to 32 bits as the protocol-buffers reader cuts it; false for longer or unfinished ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     private static bool TryReadVarint(ReadOnlySpan<byte> data, ref int at, out uint value)
     {
         value = 0;
