@@ -120,6 +120,7 @@ public static class ProtoUtil
     /// frame is not whole yet).
     /// </summary>
     /// <exception cref="InvalidDataException">The length field is too small for the frame's tail.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     internal static int Cut(ReadOnlySpan<byte> data, out ReceivedFrame frame)
     {
         frame = default;
@@ -171,6 +172,15 @@ public static class ProtoUtil
     /// </summary>
     private static bool ReadEnvelope(ReadOnlySpan<byte> envelope, ref ReceivedFrame frame)
     {
+        // The commonest envelope of all: a one-byte id and a payload shorter than 128 bytes.
+        if (envelope.Length >= 4 && envelope[0] == ActionTag && envelope[1] < 0x80 && envelope[2] == PayloadTag && envelope[3] == envelope.Length - 4)
+        {
+            frame.ProtocolId = envelope[1];
+            frame.HasPayload = true;
+            frame.Payload = envelope[4..];
+            return true;
+        }
+
         uint action = 0;
         bool hasPayload = false;
         int payloadAt = 0, payloadLength = 0;
