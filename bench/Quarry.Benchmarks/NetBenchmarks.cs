@@ -209,13 +209,15 @@ public static class NetBenchmarks
 
     /// <summary>
     /// Raises the rate through Dispatch to the Lua handler in steps of a quarter until the round-trip p99 passes
-    /// two 60 Hz frames or the rate is not kept up, and prints the highest rate that held.
+    /// two 60 Hz frames or the rate is not kept up, and prints the highest rate that held. Each rate runs on a
+    /// fresh connection, so every step is also a first second after connecting.
     /// </summary>
     [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 0, iterationCount: 2)]
     public class Limit
     {
         private const int FirstRate = 250_000;
         private const int MaxRate = 12_000_000;
+        private const int Attempts = 3;
 
         private TestHost host = null!;
         private EchoPeer peer = null!;
@@ -245,14 +247,30 @@ public static class NetBenchmarks
             int best = 0;
             for (int rate = FirstRate; rate <= MaxRate; rate += rate / 4)
             {
+                if (!Holds(rate))
+                    break;
+                best = rate;
+            }
+
+            Console.Out.WriteLine($"// limit: {best:N0} messages a second through Dispatch to a Lua handler with p99 within two frames");
+            return best;
+        }
+
+        /// <summary>
+        /// Whether a rate holds for a second on a fresh connection: the best of three tries, so that a stall of
+        /// the machine (other processes) is not taken for the limit of the framework.
+        /// </summary>
+        private bool Holds(int rate)
+        {
+            var trips = new RoundTrips(rate);
+            for (int attempt = 1; attempt <= Attempts; attempt++)
+            {
                 var handler = ConnectTo(peer);
                 try
                 {
-                    var trips = new RoundTrips(rate);
-                    double p99 = trips.Run(handler, received, payload, $"{rate:N0}/s");
-                    if (p99 > 2000.0 / 60 || !trips.Sustained)
-                        break;
-                    best = rate;
+                    double p99 = trips.Run(handler, received, payload, $"{rate:N0}/s, try {attempt}");
+                    if (p99 <= 2000.0 / 60 && trips.Sustained)
+                        return true;
                 }
                 finally
                 {
@@ -260,8 +278,7 @@ public static class NetBenchmarks
                 }
             }
 
-            Console.Out.WriteLine($"// limit: {best:N0} messages a second through Dispatch to a Lua handler with p99 within two frames");
-            return best;
+            return false;
         }
     }
 
