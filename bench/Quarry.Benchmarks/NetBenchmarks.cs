@@ -169,7 +169,7 @@ public static class NetBenchmarks
             received = (LuaFunctionRef)LuaMgr.Instance.lua!.DoString(ThroughLuaScripts, "=bench")[0]!;
             peer = new EchoPeer();
             trips = new RoundTrips(Rate);
-            handler = ConnectTo(peer);
+            handler = ConnectTo(peer, trips);
         }
 
         [GlobalCleanup]
@@ -202,7 +202,7 @@ public static class NetBenchmarks
         public double FirstSecond()
         {
             handler.Destroy();
-            handler = ConnectTo(peer);
+            handler = ConnectTo(peer, trips);
             return trips.Run(handler, received, payload, "first second after connecting");
         }
     }
@@ -265,7 +265,7 @@ public static class NetBenchmarks
             var trips = new RoundTrips(rate);
             for (int attempt = 1; attempt <= Attempts; attempt++)
             {
-                var handler = ConnectTo(peer);
+                var handler = ConnectTo(peer, trips);
                 try
                 {
                     double p99 = trips.Run(handler, received, payload, $"{rate:N0}/s, try {attempt}");
@@ -309,9 +309,9 @@ public static class NetBenchmarks
         }
     }
 
-    private static NetHandler2 ConnectTo(EchoPeer peer)
+    private static NetHandler2 ConnectTo(EchoPeer peer, RoundTrips trips)
     {
-        var handler = new NetHandler2("bench");
+        var handler = new NetHandler2("bench", trips);
         bool? connected = null;
         handler.Connect("127.0.0.1", peer.Port, ok => connected = ok);
         var clock = Stopwatch.StartNew();
@@ -327,36 +327,45 @@ public static class NetBenchmarks
     }
 
     /// <summary>
-    /// One second of 60 Hz frames of echo requests at a rate, and the round trips as a game sees them: from the
-    /// frame that queued a message to the end of the Dispatch that delivered it to the Lua handler. Messages come
-    /// back in order, so the handler's count after each Dispatch tells which were delivered; nothing is kept per
-    /// message.
+    /// One second of 60 Hz frames of echo requests at a rate, and the round trip of each message: from the frame
+    /// that queued it to the moment its Lua ProtoHandle returned (stamped by a thin wrapper around the script
+    /// function, which otherwise is the framework's own). Answers come back in order, so the n-th stamp is the
+    /// n-th message's; the percentiles come from a histogram of 0.1 ms buckets, so nothing is allocated per message.
     /// </summary>
-    private sealed class RoundTrips(int rate)
+    private sealed class RoundTrips(int rate) : INetScriptHost
     {
         public const int Frames = 60;
         public static readonly double FrameTicks = Stopwatch.Frequency / 60.0;
         private const int MaxFrames = Frames * 4;
+        private const int Buckets = 20_000;
 
         private readonly int perFrame = rate / Frames;
         private readonly long[] sentAt = new long[Frames];
-        private readonly long[] deliveredCount = new long[MaxFrames];
-        private readonly long[] deliveredAt = new long[MaxFrames];
-        private readonly double[] latency = new double[MaxFrames + Frames];
-        private readonly long[] weight = new long[MaxFrames + Frames];
+        private readonly long[] answeredAt = new long[rate / Frames * Frames];
+        private readonly long[] histogram = new long[Buckets];
+        private int answered;
 
         /// <summary>Whether every answer of the last run came back and the frames kept within two of their pace.</summary>
         public bool Sustained { get; private set; }
 
+        public bool TryGetFunction(object owner, string name, out INetScriptFunction? function)
+        {
+            bool reachable = LuaNetScriptHost.Instance.TryGetFunction(owner, name, out function);
+            if (function is not null && name == "ProtoHandle")
+                function = new Stamped(function, this);
+            return reachable;
+        }
+
         /// <summary>Runs the second and gives the round-trip p99 in milliseconds.</summary>
         public double Run(NetHandler2 handler, LuaFunctionRef received, byte[] payload, string label)
         {
-            long total = (long)perFrame * Frames;
+            int total = answeredAt.Length;
             long before = received.Call<int, long>(0);
+            answered = 0;
             long start = Stopwatch.GetTimestamp();
-            int frame = 0, deliveries = 0;
-            long got = 0, queueing = 0, dispatching = 0;
-            while ((frame < Frames || got < total) && frame < MaxFrames)
+            int frame = 0;
+            long queueing = 0, dispatching = 0;
+            while ((frame < Frames || answered < total) && frame < MaxFrames)
             {
                 long begin = Stopwatch.GetTimestamp();
                 if (frame < Frames)
@@ -368,23 +377,22 @@ public static class NetBenchmarks
 
                 long queued = Stopwatch.GetTimestamp();
                 handler.Dispatch();
-                got = received.Call<int, long>(0) - before;
-                deliveredCount[deliveries] = got;
-                deliveredAt[deliveries] = Stopwatch.GetTimestamp();
                 queueing += queued - begin;
-                dispatching += deliveredAt[deliveries] - queued;
-                deliveries++;
+                dispatching += Stopwatch.GetTimestamp() - queued;
                 frame++;
                 WaitUntil(start + (long)(frame * FrameTicks));
             }
 
             double seconds = (double)(Stopwatch.GetTimestamp() - start) / Stopwatch.Frequency;
-            Sustained = got == total && seconds <= (Frames + 2) / 60.0;
-            int pairs = Pair(deliveries);
-            Array.Sort(latency, weight, 0, pairs);
-            double p99 = Percentile(pairs, got, 0.99);
-            Console.Out.WriteLine($"// {label}: {got:N0} of {total:N0} answers through Lua in {seconds:0.000} s = {got / seconds:N0} msg/s; " +
-                $"round trip p50 {Percentile(pairs, got, 0.50):0.0} ms, p99 {p99:0.0} ms, max {Percentile(pairs, got, 1.0):0.0} ms " +
+            if (received.Call<int, long>(0) - before != answered)
+                throw new InvalidOperationException("ProtoHandle did not see the handler, protocol id and payload in its globals");
+            Sustained = answered == total && seconds <= (Frames + 2) / 60.0;
+            Array.Clear(histogram);
+            for (int m = 0; m < answered; m++)
+                histogram[Math.Min(Buckets - 1, (int)((answeredAt[m] - sentAt[m / perFrame]) * 10_000.0 / Stopwatch.Frequency))]++;
+            double p99 = Percentile(0.99);
+            Console.Out.WriteLine($"// {label}: {answered:N0} of {total:N0} answers through Lua in {seconds:0.000} s = {answered / seconds:N0} msg/s; " +
+                $"round trip p50 {Percentile(0.50):0.0} ms, p99 {p99:0.0} ms, max {Percentile(1.0):0.0} ms " +
                 $"(two frames are {2000.0 / 60:0.0} ms){(Sustained ? "" : "; not sustained")}; a frame spent {Ms(queueing) / frame:0.00} ms queueing " +
                 $"and {Ms(dispatching) / frame:0.00} ms in Dispatch");
             return p99;
@@ -392,42 +400,36 @@ public static class NetBenchmarks
 
         private static double Ms(long ticks) => ticks * 1000.0 / Stopwatch.Frequency;
 
-        /// <summary>Splits each Dispatch's delivered messages by the frame that sent them: (round trip, count) pairs.</summary>
-        private int Pair(int deliveries)
+        /// <summary>The upper edge of the bucket that holds the message of rank <paramref name="p"/>.</summary>
+        private double Percentile(double p)
         {
-            int pairs = 0;
-            long previous = 0;
-            for (int d = 0; d < deliveries; d++)
-            {
-                long current = deliveredCount[d];
-                for (long m = previous; m < current;)
-                {
-                    int batch = (int)(m / perFrame);
-                    long end = Math.Min(current, (long)(batch + 1) * perFrame);
-                    latency[pairs] = (deliveredAt[d] - sentAt[batch]) * 1000.0 / Stopwatch.Frequency;
-                    weight[pairs] = end - m;
-                    pairs++;
-                    m = end;
-                }
-
-                previous = current;
-            }
-
-            return pairs;
-        }
-
-        private double Percentile(int pairs, long count, double p)
-        {
-            long rank = Math.Max(1, (long)Math.Ceiling(p * count));
+            long rank = Math.Max(1, (long)Math.Ceiling(p * answered));
             long seen = 0;
-            for (int i = 0; i < pairs; i++)
+            for (int i = 0; i < Buckets; i++)
             {
-                seen += weight[i];
+                seen += histogram[i];
                 if (seen >= rank)
-                    return latency[i];
+                    return (i + 1) / 10.0;
             }
 
             return double.NaN;
+        }
+
+        private sealed class Stamped(INetScriptFunction inner, RoundTrips trips) : INetScriptFunction
+        {
+            public void CallProtoHandle(object handler, uint sessionId, uint protocolId, ReadOnlySpan<byte> payload)
+            {
+                inner.CallProtoHandle(handler, sessionId, protocolId, payload);
+                if (trips.answered < trips.answeredAt.Length)
+                    trips.answeredAt[trips.answered++] = Stopwatch.GetTimestamp();
+            }
+
+            public void CallSendResult(object handler, uint sessionId, uint protocolId, bool success) =>
+                inner.CallSendResult(handler, sessionId, protocolId, success);
+
+            public void Call(params object?[] args) => inner.Call(args);
+
+            public void Dispose() => inner.Dispose();
         }
     }
 
