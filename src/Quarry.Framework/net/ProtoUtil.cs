@@ -72,6 +72,18 @@ public static class ProtoUtil
     private static int Write(Span<byte> destination, uint protocolId, byte[]? payload, uint sessionId, int envelope)
     {
         BinaryPrimitives.WriteUInt16BigEndian(destination, (ushort)(envelope + PROTO_TAIL_SIZE_SEND));
+        // The commonest message of all: a one-byte id and a payload shorter than 128 bytes.
+        if (protocolId - 1 < 0x7F && payload is { Length: < 0x80 })
+        {
+            destination[2] = ActionTag;
+            destination[3] = (byte)protocolId;
+            destination[4] = PayloadTag;
+            destination[5] = (byte)payload.Length;
+            payload.CopyTo(destination[6..]);
+            BinaryPrimitives.WriteUInt32BigEndian(destination[(6 + payload.Length)..], sessionId);
+            return 6 + payload.Length + PROTO_TAIL_SIZE_SEND;
+        }
+
         int at = PROTO_HEAD_SIZE;
         if (protocolId != 0)
         {
