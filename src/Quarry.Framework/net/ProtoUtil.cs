@@ -118,12 +118,37 @@ public static class ProtoUtil
         ArgumentNullException.ThrowIfNull(buffer);
         if (offset < 0 || size < 0 || offset > buffer.Length - size)
             throw new ArgumentOutOfRangeException(nameof(offset), $"offset {offset} and size {size} do not fit a buffer of {buffer.Length} bytes");
+        if (TryCutCommon(buffer, offset, size, out protocol, out frameSize) is int common)
+            return common;
         int result = Cut(buffer.AsSpan(offset, size), out var frame);
         frameSize = frame.Size;
         protocol = result != 0 && frame.Decoded
             ? new Protocol(frame.ProtocolId, frame.HasPayload ? frame.Payload.ToArray() : null, frame.SessionId)
             : null;
         return result;
+    }
+
+    /// <summary>
+    /// The commonest whole frame (a one-byte id and a payload shorter than 128 bytes) cut straight into a message;
+    /// null for every other case, which the general reader takes.
+    /// </summary>
+    private static int? TryCutCommon(byte[] buffer, int offset, int size, out Protocol? protocol, out int frameSize)
+    {
+        protocol = null;
+        frameSize = 0;
+        if (size < PROTO_HEAD_SIZE + 9)
+            return null;
+        int length = (buffer[offset] << 8) | buffer[offset + 1];
+        int payloadLength = length - 9;
+        if (size < length + PROTO_HEAD_SIZE || payloadLength < 0 || payloadLength >= 0x80 || buffer[offset + 2] != ActionTag
+            || buffer[offset + 3] >= 0x80 || buffer[offset + 4] != PayloadTag || buffer[offset + 5] != payloadLength)
+            return null;
+        var payload = new byte[payloadLength];
+        Buffer.BlockCopy(buffer, offset + 6, payload, 0, payloadLength);
+        int tail = offset + 6 + payloadLength;
+        protocol = new Protocol(buffer[offset + 3], payload, BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(tail + 1, 4)));
+        frameSize = length + PROTO_HEAD_SIZE;
+        return buffer[tail] != 0 ? -1 : frameSize;
     }
 
     /// <summary>

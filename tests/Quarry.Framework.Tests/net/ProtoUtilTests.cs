@@ -57,6 +57,8 @@ public sealed class ProtoUtilTests
         { "00 07 08 05 00 00 00 00 01 00 07 08", 0, 9, 5u, null, 1u },
         // the server marked the request as failed: the message still carries its session
         { "00 07 08 05 01 00 00 00 09", 0, -1, 5u, null, 9u },
+        { "00 0A 08 05 12 01 AA 02 00 00 00 09", 0, -1, 5u, "AA", 9u },
+        { "FF 00 0A 08 05 12 01 AA 00 00 00 00 09 00 0A", 1, 12, 5u, "AA", 9u },
     };
 
     [Theory]
