@@ -9,7 +9,12 @@ public sealed partial class NetHandler2
     private const string ErrorHandleName = "ErrorHandle";
     private const string SendProtoResultHandleName = "SendProtoResultHandle";
 
-    private readonly List<Protocol> tempResultList = [];
+    private readonly List<QueuedMessage> tempResultList = new(INITIAL_QUEUE_CAPACITY);
+
+    // Set while received messages or send results are delivered: a Dispatch called from inside a script
+    // function delivers none of those again.
+    private bool delivering;
+    private bool deliveringResults;
 
     /// <summary>
     /// Delivers everything pending, on the main thread: the connect result, the pending error, received
@@ -26,8 +31,18 @@ public sealed partial class NetHandler2
             LookUpScriptFunctions();
         }
 
-        DeliverError();
-        DeliverMessages();
+        // The messages are taken before the error is looked at: an error raised by a frame is then never left for
+        // the next frame while messages that came after that frame are delivered in this one.
+        var messages = TakeMessages();
+        try
+        {
+            DeliverError();
+        }
+        finally
+        {
+            DeliverMessages(messages);
+        }
+
         DeliverSendResults();
         _waitForNextConnect = false;
 
@@ -52,6 +67,7 @@ public sealed partial class NetHandler2
 
     private void LookUpScriptFunctions()
     {
+        ReleaseScriptFunctions();
         luaProtoHandle = LookUp(ProtoHandleName, out bool reachable);
         if (!reachable)
         {
@@ -68,6 +84,16 @@ public sealed partial class NetHandler2
         disconnectHandle = LookUp(DisconnectHandleName, out _);
         errorHandle = LookUp(ErrorHandleName, out _);
         sendProtoResultHandle = LookUp(SendProtoResultHandleName, out _);
+    }
+
+    /// <summary>Lets go of the script functions (what they hold in the script state goes with them).</summary>
+    private void ReleaseScriptFunctions()
+    {
+        luaProtoHandle?.Dispose();
+        sendProtoResultHandle?.Dispose();
+        disconnectHandle?.Dispose();
+        errorHandle?.Dispose();
+        luaProtoHandle = sendProtoResultHandle = disconnectHandle = errorHandle = null;
     }
 
     private INetScriptFunction? LookUp(string name, out bool reachable)
@@ -107,29 +133,42 @@ public sealed partial class NetHandler2
             Call(handle, ErrorHandleName, this, code);
     }
 
-    private void DeliverMessages()
+    /// <summary>The messages received so far, or null when there are none (or they are being delivered already).</summary>
+    private ReceivedMessages? TakeMessages()
     {
-        lock (recvProtoQueue)
+        if (delivering)
+            return null;
+        lock (recvGate)
         {
             if (recvProtoQueue.Count == 0)
-                return;
-            while (recvProtoQueue.Count > 0)
-                tempRecvProtoList.Add(recvProtoQueue.Dequeue());
+                return null;
+            var batch = recvProtoQueue;
+            recvProtoQueue = tempRecvProtoList;
+            tempRecvProtoList = batch;
+            // From here on: an ErrorHandle that calls Dispatch must not swap the stores again.
+            delivering = true;
+            return batch;
         }
+    }
 
+    private void DeliverMessages(ReceivedMessages? batch)
+    {
+        if (batch is null)
+            return;
         try
         {
-            foreach (var protocol in tempRecvProtoList)
+            foreach (var message in batch)
             {
-                if (procDic.TryGetValue(protocol.protocolId, out var proc))
+                if (procDic.Count > 0 && procDic.TryGetValue(message.ProtocolId, out var proc))
                 {
                     try
                     {
-                        proc(protocol);
+                        // The callback may keep the message: it gets one of its own.
+                        proc(message.ToProtocol());
                     }
                     catch (Exception e)
                     {
-                        Log.Error($"{HandlerName}: the framework callback of protocol {protocol.protocolId} failed: {e.Message}");
+                        Log.Error($"{HandlerName}: the framework callback of protocol {message.ProtocolId} failed: {e.Message}");
                     }
 
                     continue;
@@ -137,22 +176,26 @@ public sealed partial class NetHandler2
 
                 if (luaProtoHandle is not { } handle)
                     continue;
-                var payload = protocol.protoData ?? [];
-                scriptHost.SetGlobal("ddd1", this);
-                scriptHost.SetGlobal("ddd2", protocol.protocolId);
-                scriptHost.SetGlobal("ddd3", payload);
-                Call(handle, ProtoHandleName, this, protocol.sessionId, protocol.protocolId, payload);
+                try
+                {
+                    handle.CallProtoHandle(this, message.SessionId, message.ProtocolId, message.Payload);
+                }
+                catch (Exception e)
+                {
+                    Log.Error($"{HandlerName}: {ProtoHandleName} failed: {e.Message}");
+                }
             }
         }
         finally
         {
-            tempRecvProtoList.Clear();
+            batch.Clear();
+            delivering = false;
         }
     }
 
     private void DeliverSendResults()
     {
-        if (!_hasSendProtoResult)
+        if (!_hasSendProtoResult || deliveringResults)
             return;
         // Taken out under the lock and delivered after it, so a script that sends again cannot deadlock.
         lock (sendProtoResultQueue)
@@ -162,17 +205,28 @@ public sealed partial class NetHandler2
             _hasSendProtoResult = false;
         }
 
+        deliveringResults = true;
         try
         {
             if (sendProtoResultHandle is { } handle)
             {
                 foreach (var result in tempResultList)
-                    Call(handle, SendProtoResultHandleName, this, result.sessionId, result.protocolId, result.sendSuccess);
+                {
+                    try
+                    {
+                        handle.CallSendResult(this, result.sessionId, result.protocolId, result.sendSuccess);
+                    }
+                    catch (Exception e)
+                    {
+                        Log.Error($"{HandlerName}: {SendProtoResultHandleName} failed: {e.Message}");
+                    }
+                }
             }
         }
         finally
         {
             tempResultList.Clear();
+            deliveringResults = false;
         }
     }
 

@@ -93,8 +93,10 @@ public sealed partial class NetHandler2
         {
             var batch = self.Batch;
             batch.Clear();
+            int epoch;
             lock (sendProtoQueue)
             {
+                epoch = sendQueueEpoch;
                 foreach (var queued in sendProtoQueue)
                 {
                     batch.Add(queued);
@@ -110,7 +112,7 @@ public sealed partial class NetHandler2
             }
 
             var head = batch[0];
-            _sendingProtocol = head;
+            _sending = true;
             var outcome = SendBatch(self, out int attempted, out string? failure);
             lock (connectionGate)
             {
@@ -118,7 +120,7 @@ public sealed partial class NetHandler2
                 {
                     // The write was cut off by a newer Connect, or never began: the messages stay queued for the new
                     // connection, and nothing of this one is reported.
-                    _sendingProtocol = null;
+                    _sending = false;
                     return false;
                 }
 
@@ -128,8 +130,12 @@ public sealed partial class NetHandler2
                     // Only transport failures keep a message for retry; a message that cannot be encoded never will be.
                     lock (sendProtoQueue)
                     {
-                        for (int i = 0; i < attempted && sendProtoQueue.Count > 0 && ReferenceEquals(sendProtoQueue.Peek(), batch[i]); i++)
-                            sendProtoQueue.Dequeue();
+                        // Only this pass takes messages off the queue; a Reset meanwhile has dropped them already.
+                        if (epoch == sendQueueEpoch)
+                        {
+                            for (int i = 0; i < attempted && sendProtoQueue.Count > 0; i++)
+                                sendProtoQueue.Dequeue();
+                        }
                     }
                 }
                 else
@@ -146,19 +152,23 @@ public sealed partial class NetHandler2
 
                 // A destroyed handler reports nothing more, not even the send that was under way.
                 if (_destroying && self.Stopped)
+                {
+                    _sending = false;
                     return false;
+                }
+
                 lock (sendProtoResultQueue)
                 {
                     for (int i = 0; i < attempted; i++)
                     {
+                        // Each attempt reports its own outcome, even when the same message is tried again later.
                         var sent = batch[i];
                         sent.sendSuccess = ok;
-                        // Each attempt reports its own outcome, even when the same message is tried again later.
-                        sendProtoResultQueue.Enqueue(new Protocol(sent.protocolId, sent.protoData, sent.sessionId) { sendSuccess = ok });
+                        sendProtoResultQueue.Enqueue(sent);
                     }
 
                     _hasSendProtoResult = true;
-                    _sendingProtocol = null;
+                    _sending = false;
                 }
             }
 
@@ -167,22 +177,22 @@ public sealed partial class NetHandler2
     }
 
     /// <summary>
-    /// Frames the messages at the head of the worker's batch and writes them with one send: as many as fit
-    /// <see cref="MAX_BATCH_BYTES"/>, stopping before one that cannot be encoded; that one, when it is first,
-    /// is the whole attempt. A transport failure gives its text in <paramref name="failure"/>.
+    /// Frames the messages at the head of the worker's batch into its buffer and writes them with one send: as
+    /// many as fit <see cref="MAX_BATCH_BYTES"/>, stopping before one that cannot be encoded; that one, when it
+    /// is first, is the whole attempt. A transport failure gives its text in <paramref name="failure"/>.
     /// </summary>
     private SendOutcome SendBatch(SendWorker worker, out int attempted, out string? failure)
     {
         failure = null;
         int bytes = 0;
-        var frames = worker.Frames;
-        frames.Clear();
-        foreach (var protocol in worker.Batch)
+        attempted = 0;
+        var data = worker.Joined;
+        foreach (var message in worker.Batch)
         {
-            var frame = ProtoUtil.Make(protocol);
-            if (frame is null)
+            int size = ProtoUtil.FrameSize(message.protocolId, message.protoData);
+            if (size < 0)
             {
-                if (frames.Count == 0)
+                if (attempted == 0)
                 {
                     attempted = 1;
                     return SendOutcome.EncodeFailed;
@@ -191,36 +201,18 @@ public sealed partial class NetHandler2
                 break;
             }
 
-            if (frames.Count > 0 && bytes + frame.Length > MAX_BATCH_BYTES)
+            if (attempted > 0 && bytes + size > MAX_BATCH_BYTES)
                 break;
-            frames.Add(frame);
-            bytes += frame.Length;
+            ProtoUtil.WriteFrame(data.AsSpan(bytes), message.protocolId, message.protoData, message.sessionId);
+            bytes += size;
+            attempted++;
         }
 
-        attempted = frames.Count;
         var transport = _networkMgr;
         if (transport is null)
         {
             failure = "NetworkMgr[Send]:Socket(_tcpClient) is null.";
             return SendOutcome.TransportFailed;
-        }
-
-        byte[] data;
-        if (frames.Count == 1)
-        {
-            data = frames[0];
-        }
-        else
-        {
-            if (worker.Joined.Length < bytes)
-                worker.Joined = new byte[Math.Max(bytes, MAX_BATCH_BYTES)];
-            data = worker.Joined;
-            int at = 0;
-            foreach (var frame in frames)
-            {
-                Buffer.BlockCopy(frame, 0, data, at, frame.Length);
-                at += frame.Length;
-            }
         }
 
         if (transport.SendQuietly(data, bytes, worker.IsSuperseded, out failure))
@@ -259,11 +251,10 @@ public sealed partial class NetHandler2
 
         public bool Stopped => stopped;
 
-        public List<Protocol> Batch { get; } = [];
+        public List<QueuedMessage> Batch { get; } = new(MAX_BATCH_MESSAGES);
 
-        public List<byte[]> Frames { get; } = [];
-
-        public byte[] Joined { get; set; } = [];
+        /// <summary>The frames of one write: a batch stops before it overflows, so only a single largest frame fills it.</summary>
+        public byte[] Joined { get; } = new byte[Math.Max(MAX_BATCH_BYTES, NetworkMgr2.RECVBUFFER_SIZE_DEFAULT)];
 
         public void Stop()
         {
@@ -283,10 +274,14 @@ public sealed partial class NetHandler2
     private sealed class WakeSignal
     {
         private readonly object gate = new();
-        private bool pending;
+        private volatile bool pending;
 
         public void Set()
         {
+            // PERF: a wake already pending covers this one (the waiter clears it before it looks at the queue), so a
+            // busy sender queueing message after message takes the lock once per wake, not once per message.
+            if (pending)
+                return;
             lock (gate)
             {
                 pending = true;

@@ -28,36 +28,37 @@ public sealed partial class NetHandler2
         lastError = 0;
         int offset = 0;
         int result;
-        List<Protocol>? cut = null;
-        try
+        int time = Environment.TickCount;
+        while (true)
         {
-            while (true)
+            bool decoded;
+            uint session;
+            // PERF: one lock per run of good frames (a whole receive pass, normally), not one per frame; the
+            // frames are copied out as they are cut, so the receive buffer is free again at once.
+            lock (recvGate)
             {
-                result = ProtoUtil.Cut(data, offset, length - offset, out var protocol, out int frameSize);
-                if (result > 0)
+                var queue = recvProtoQueue;
+                while (true)
                 {
-                    protocol!.incomingTime = Environment.TickCount;
-                    (cut ??= []).Add(protocol);
+                    // A frame that ends the connection throws here; the frames cut before it are already queued.
+                    result = ProtoUtil.Cut(data.AsSpan(offset, length - offset), out var frame);
+                    if (result <= 0)
+                    {
+                        offset += frame.Size;
+                        decoded = frame.Decoded;
+                        session = frame.SessionId;
+                        break;
+                    }
+
+                    queue.Add(frame.ProtocolId, frame.SessionId, time, frame.HasPayload, frame.Payload);
                     offset += result;
                 }
-                else if (result < 0)
-                {
-                    // A failed frame is reported and stepped over; the frames after it are still good.
-                    Enqueue(cut);
-                    cut = null;
-                    offset += frameSize;
-                    RaiseError(NetworkMgr2.NetworkErrorCode2.ServerException, ServerErrorText, protocol?.sessionId ?? 0);
-                }
-                else
-                {
-                    break;
-                }
             }
-        }
-        finally
-        {
-            // Frames cut before a frame that ends the connection are still delivered.
-            Enqueue(cut);
+
+            if (result == 0)
+                break;
+            // A failed frame is reported and stepped over; the frames after it are still good.
+            RaiseError(NetworkMgr2.NetworkErrorCode2.ServerException, ServerErrorText, decoded ? session : 0);
         }
 
         lastError = result;
@@ -67,18 +68,6 @@ public sealed partial class NetHandler2
     public void OnError(NetworkMgr2.NetworkErrorCode2 errorCode, string msg) => RaiseError(errorCode, msg, 0);
 
     public void OnClose() => Log.Info("OnClose");
-
-    private void Enqueue(List<Protocol>? cut)
-    {
-        if (cut is null)
-            return;
-        // PERF: one lock per receive pass instead of one per frame.
-        lock (recvProtoQueue)
-        {
-            foreach (var protocol in cut)
-                recvProtoQueue.Enqueue(protocol);
-        }
-    }
 
     private void RaiseError(NetworkMgr2.NetworkErrorCode2 errorCode, string msg, uint session)
     {

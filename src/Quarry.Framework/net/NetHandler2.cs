@@ -13,13 +13,19 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     private const int RETRY_PAUSE_MS = 100;
     private const int FAILED_SEND_PAUSE_MS = 10;
 
-    internal readonly List<Protocol> tempRecvProtoList = [];
-    internal readonly Queue<Protocol> recvProtoQueue = new();
-    internal readonly Queue<Protocol> sendProtoQueue = new();
-    internal readonly Queue<Protocol> sendProtoResultQueue = new();
+    // Sized for a few frames of a busy connection, so the first seconds after a connect do not grow them.
+    private const int INITIAL_QUEUE_CAPACITY = 2048;
+
+    // PERF: received messages are records in reused chunks, filled by the receive thread into one store while
+    // the main thread delivers from the other; Dispatch swaps them under the lock of the queue's gate.
+    private readonly object recvGate = new();
+    internal ReceivedMessages tempRecvProtoList = new();
+    internal ReceivedMessages recvProtoQueue = new();
+    internal readonly Queue<QueuedMessage> sendProtoQueue = new(INITIAL_QUEUE_CAPACITY);
+    internal readonly Queue<QueuedMessage> sendProtoResultQueue = new(INITIAL_QUEUE_CAPACITY);
     internal readonly Dictionary<uint, Action<Protocol>> procDic = [];
     internal readonly Dictionary<Type, uint> procIdDic = [];
-    private volatile Protocol? _sendingProtocol;
+    private volatile bool _sending;
     private NetworkMgr2? _networkMgr;
     private volatile int netstate;
     private volatile bool _bFinish;
@@ -42,6 +48,9 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     private NetworkMgr2.NetworkErrorCode2 _currError;
 
     private static uint sessionID;
+
+    // Counts the Resets, so that a send pass does not take off the queue messages queued after one.
+    private int sendQueueEpoch;
 
     private readonly INetScriptHost scriptHost;
     private readonly WakeSignal sendWake = new();
@@ -94,8 +103,8 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     /// <summary>True once the send thread was told to end and no new connect has begun.</summary>
     internal bool Finishing => _bFinish;
 
-    /// <summary>The message the send thread is writing now, if any.</summary>
-    internal Protocol? SendingProtocol => _sendingProtocol;
+    /// <summary>True while the send thread is writing a batch.</summary>
+    internal bool Sending => _sending;
 
     /// <summary>The send thread, if one runs.</summary>
     internal Thread? SendThread => _sendTread?.Thread;
@@ -177,9 +186,8 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
     /// <summary>Queues a message with the given session id; returns at once.</summary>
     public void QueueSendWithSession(uint id, byte[]? data, uint sessionId)
     {
-        var protocol = new Protocol(id, data, sessionId);
         lock (sendProtoQueue)
-            sendProtoQueue.Enqueue(protocol);
+            sendProtoQueue.Enqueue(new QueuedMessage(id, data, sessionId));
         sendWake.Set();
     }
 
@@ -201,11 +209,12 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
         lock (sendProtoQueue)
         {
             sendProtoQueue.Clear();
+            sendQueueEpoch++;
             _waitForNextConnect = false;
             Netstate = NetState2.Disconnected;
         }
 
-        lock (recvProtoQueue)
+        lock (recvGate)
             recvProtoQueue.Clear();
     }
 
@@ -251,6 +260,8 @@ public sealed partial class NetHandler2 : QuarryObject, NetworkMgr2.INetHandler2
             sendProtoResultQueue.Clear();
             _hasSendProtoResult = false;
         }
+
+        ReleaseScriptFunctions();
     }
 
     /// <summary>Sends messages of <paramref name="protoId"/> to <paramref name="msgProc"/> instead of the scripts.</summary>

@@ -1,6 +1,6 @@
 using System.Buffers.Binary;
 using System.Reflection;
-using System.Runtime.InteropServices;
+using System.Runtime.CompilerServices;
 using Google.Protobuf;
 using Quarry.Engine.Logging;
 
@@ -25,27 +25,82 @@ public static class ProtoUtil
     {
         if (protocol is null)
             return null;
-        try
+        var payload = protocol.protoData;
+        int envelope = EnvelopeSize(protocol.protocolId, payload);
+        if (envelope > MAX_ENVELOPE_SIZE_SEND)
         {
-            var msg = new NetMsg { Action = protocol.protocolId };
-            // PERF: wrapping instead of copying saves one payload copy per message; the envelope only reads it.
-            if (protocol.protoData is not null)
-                msg.Payload = UnsafeByteOperations.UnsafeWrap(protocol.protoData);
-            int envelope = msg.CalculateSize();
-            if (envelope > MAX_ENVELOPE_SIZE_SEND)
-                throw new InvalidOperationException(
-                    $"the envelope is {envelope} bytes, more than the {MAX_ENVELOPE_SIZE_SEND} a frame can carry");
-            var frame = new byte[PROTO_HEAD_SIZE + envelope + PROTO_TAIL_SIZE_SEND];
-            BinaryPrimitives.WriteUInt16BigEndian(frame, (ushort)(envelope + PROTO_TAIL_SIZE_SEND));
-            msg.WriteTo(frame.AsSpan(PROTO_HEAD_SIZE, envelope));
-            BinaryPrimitives.WriteUInt32BigEndian(frame.AsSpan(PROTO_HEAD_SIZE + envelope), protocol.sessionId);
-            return frame;
-        }
-        catch (Exception e)
-        {
-            Log.Error("ProtoUtil.Make: encoding the NetMsg envelope failed: " + e.Message);
+            LogTooLong(envelope);
             return null;
         }
+
+        var frame = new byte[PROTO_HEAD_SIZE + envelope + PROTO_TAIL_SIZE_SEND];
+        Write(frame, protocol.protocolId, payload, protocol.sessionId, envelope);
+        return frame;
+    }
+
+    /// <summary>
+    /// The size of the frame to the server of a message, or -1 (logged as an encode failure) when its envelope
+    /// is longer than a frame can carry.
+    /// </summary>
+    internal static int FrameSize(uint protocolId, byte[]? payload)
+    {
+        int envelope = EnvelopeSize(protocolId, payload);
+        if (envelope > MAX_ENVELOPE_SIZE_SEND)
+        {
+            LogTooLong(envelope);
+            return -1;
+        }
+
+        return PROTO_HEAD_SIZE + envelope + PROTO_TAIL_SIZE_SEND;
+    }
+
+    private static void LogTooLong(int envelope) =>
+        Log.Error($"ProtoUtil.Make: encoding the NetMsg envelope failed: the envelope is {envelope} bytes, more than the {MAX_ENVELOPE_SIZE_SEND} a frame can carry");
+
+    /// <summary>
+    /// Writes the frame to the server of a message at the start of <paramref name="destination"/>, which holds
+    /// at least <see cref="FrameSize"/> bytes; gives the frame's size.
+    /// </summary>
+    /// <remarks>
+    /// PERF: the envelope is written by hand (field 1 as a varint unless 0, field 2 as bytes when present, in
+    /// field order, as the protocol-buffers encoder writes them): no envelope object and no payload copy
+    /// besides the one into the frame.
+    /// </remarks>
+    internal static int WriteFrame(Span<byte> destination, uint protocolId, byte[]? payload, uint sessionId) =>
+        Write(destination, protocolId, payload, sessionId, EnvelopeSize(protocolId, payload));
+
+    private static int Write(Span<byte> destination, uint protocolId, byte[]? payload, uint sessionId, int envelope)
+    {
+        BinaryPrimitives.WriteUInt16BigEndian(destination, (ushort)(envelope + PROTO_TAIL_SIZE_SEND));
+        // The commonest message of all: a one-byte id and a payload shorter than 128 bytes.
+        if (protocolId - 1 < 0x7F && payload is { Length: < 0x80 })
+        {
+            destination[2] = ActionTag;
+            destination[3] = (byte)protocolId;
+            destination[4] = PayloadTag;
+            destination[5] = (byte)payload.Length;
+            payload.CopyTo(destination[6..]);
+            BinaryPrimitives.WriteUInt32BigEndian(destination[(6 + payload.Length)..], sessionId);
+            return 6 + payload.Length + PROTO_TAIL_SIZE_SEND;
+        }
+
+        int at = PROTO_HEAD_SIZE;
+        if (protocolId != 0)
+        {
+            destination[at++] = ActionTag;
+            at += WriteVarint(destination[at..], protocolId);
+        }
+
+        if (payload is not null)
+        {
+            destination[at++] = PayloadTag;
+            at += WriteVarint(destination[at..], (uint)payload.Length);
+            payload.CopyTo(destination[at..]);
+            at += payload.Length;
+        }
+
+        BinaryPrimitives.WriteUInt32BigEndian(destination[at..], sessionId);
+        return at + PROTO_TAIL_SIZE_SEND;
     }
 
     /// <summary>
@@ -63,43 +118,172 @@ public static class ProtoUtil
         ArgumentNullException.ThrowIfNull(buffer);
         if (offset < 0 || size < 0 || offset > buffer.Length - size)
             throw new ArgumentOutOfRangeException(nameof(offset), $"offset {offset} and size {size} do not fit a buffer of {buffer.Length} bytes");
+        if (TryCutCommon(buffer, offset, size, out protocol, out frameSize) is int common)
+            return common;
+        int result = Cut(buffer.AsSpan(offset, size), out var frame);
+        frameSize = frame.Size;
+        protocol = result != 0 && frame.Decoded
+            ? new Protocol(frame.ProtocolId, frame.HasPayload ? frame.Payload.ToArray() : null, frame.SessionId)
+            : null;
+        return result;
+    }
+
+    /// <summary>
+    /// The commonest whole frame (a one-byte id and a payload shorter than 128 bytes) cut straight into a message;
+    /// null for every other case, which the general reader takes.
+    /// </summary>
+    private static int? TryCutCommon(byte[] buffer, int offset, int size, out Protocol? protocol, out int frameSize)
+    {
         protocol = null;
         frameSize = 0;
-        if (size < PROTO_HEAD_SIZE)
+        if (size < PROTO_HEAD_SIZE + 9)
+            return null;
+        int length = (buffer[offset] << 8) | buffer[offset + 1];
+        int payloadLength = length - 9;
+        if (size < length + PROTO_HEAD_SIZE || payloadLength < 0 || payloadLength >= 0x80 || buffer[offset + 2] != ActionTag
+            || buffer[offset + 3] >= 0x80 || buffer[offset + 4] != PayloadTag || buffer[offset + 5] != payloadLength)
+            return null;
+        var payload = new byte[payloadLength];
+        Buffer.BlockCopy(buffer, offset + 6, payload, 0, payloadLength);
+        int tail = offset + 6 + payloadLength;
+        protocol = new Protocol(buffer[offset + 3], payload, BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(tail + 1, 4)));
+        frameSize = length + PROTO_HEAD_SIZE;
+        return buffer[tail] != 0 ? -1 : frameSize;
+    }
+
+    /// <summary>
+    /// Cuts one frame from the start of <paramref name="data"/> without copying it: as <see cref="Parse"/>, with
+    /// the frame read in place into <paramref name="frame"/> (its <see cref="ReceivedFrame.Size"/> is 0 when the
+    /// frame is not whole yet).
+    /// </summary>
+    /// <exception cref="InvalidDataException">The length field is too small for the frame's tail.</exception>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static int Cut(ReadOnlySpan<byte> data, out ReceivedFrame frame)
+    {
+        frame = default;
+        if (data.Length < PROTO_HEAD_SIZE)
             return 0;
-        int length = BinaryPrimitives.ReadUInt16BigEndian(buffer.AsSpan(offset));
-        if (size < length + PROTO_HEAD_SIZE)
+        int length = BinaryPrimitives.ReadUInt16BigEndian(data);
+        if (data.Length < length + PROTO_HEAD_SIZE)
             return 0;
         if (length < PROTO_TAIL_SIZE_RECEIVE)
             throw new InvalidDataException($"Frame length {length} is shorter than its {PROTO_TAIL_SIZE_RECEIVE}-byte tail");
-        frameSize = length + PROTO_HEAD_SIZE;
+        frame.Size = length + PROTO_HEAD_SIZE;
         int envelope = length - PROTO_TAIL_SIZE_RECEIVE;
-        var body = buffer.AsSpan(offset + PROTO_HEAD_SIZE, envelope);
+        if (!ReadEnvelope(data.Slice(PROTO_HEAD_SIZE, envelope), ref frame))
+            return -1;
+        var tail = data.Slice(PROTO_HEAD_SIZE + envelope, PROTO_TAIL_SIZE_RECEIVE);
+        frame.Decoded = true;
+        frame.Status = tail[0];
+        frame.SessionId = BinaryPrimitives.ReadUInt32BigEndian(tail[1..]);
+        return frame.Status != 0 ? -1 : frame.Size;
+    }
+
+    private const byte ActionTag = (1 << 3) | 0; // field 1, varint
+    private const byte PayloadTag = (2 << 3) | 2; // field 2, length-delimited
+
+    private static int EnvelopeSize(uint protocolId, byte[]? payload) =>
+        (protocolId != 0 ? 1 + VarintSize(protocolId) : 0) + (payload is not null ? 1 + VarintSize((uint)payload.Length) + payload.Length : 0);
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int VarintSize(uint value) => value < 1u << 7 ? 1 : value < 1u << 14 ? 2 : value < 1u << 21 ? 3 : value < 1u << 28 ? 4 : 5;
+
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static int WriteVarint(Span<byte> destination, uint value)
+    {
+        int n = 0;
+        while (value >= 0x80)
+        {
+            destination[n++] = (byte)(value | 0x80);
+            value >>= 7;
+        }
+
+        destination[n++] = (byte)value;
+        return n;
+    }
+
+    /// <summary>
+    /// Reads the envelope into <paramref name="frame"/>; false (logged) when it does not decode. The shapes the
+    /// server writes (its two fields as their minimal encodings) are read in place; anything else goes to the
+    /// protocol-buffers parser, which skips unknown fields and judges malformed input.
+    /// </summary>
+    private static bool ReadEnvelope(ReadOnlySpan<byte> envelope, ref ReceivedFrame frame)
+    {
+        // The commonest envelope of all: a one-byte id and a payload shorter than 128 bytes.
+        if (envelope.Length >= 4 && envelope[0] == ActionTag && envelope[1] < 0x80 && envelope[2] == PayloadTag && envelope[3] == envelope.Length - 4)
+        {
+            frame.ProtocolId = envelope[1];
+            frame.HasPayload = true;
+            frame.Payload = envelope[4..];
+            return true;
+        }
+
+        uint action = 0;
+        bool hasPayload = false;
+        int payloadAt = 0, payloadLength = 0;
+        int at = 0;
+        while (at < envelope.Length)
+        {
+            byte tag = envelope[at++];
+            if (tag == ActionTag)
+            {
+                if (!TryReadVarint(envelope, ref at, out action))
+                    return ReadEnvelopeSlowly(envelope, ref frame);
+            }
+            else if (tag == PayloadTag)
+            {
+                if (!TryReadVarint(envelope, ref at, out uint length) || length > (uint)(envelope.Length - at))
+                    return ReadEnvelopeSlowly(envelope, ref frame);
+                hasPayload = true;
+                payloadAt = at;
+                payloadLength = (int)length;
+                at += payloadLength;
+            }
+            else
+            {
+                return ReadEnvelopeSlowly(envelope, ref frame);
+            }
+        }
+
+        frame.ProtocolId = action;
+        frame.HasPayload = hasPayload;
+        frame.Payload = envelope.Slice(payloadAt, payloadLength);
+        return true;
+    }
+
+    /// <summary>A varint of at most five bytes, its value cut to 32 bits as the protocol-buffers reader cuts it; false for longer or unfinished ones.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private static bool TryReadVarint(ReadOnlySpan<byte> data, ref int at, out uint value)
+    {
+        value = 0;
+        for (int shift = 0; shift < 35 && at < data.Length; shift += 7)
+        {
+            byte b = data[at++];
+            value |= (uint)(b & 0x7F) << shift;
+            if (b < 0x80)
+                return true;
+        }
+
+        return false;
+    }
+
+    private static bool ReadEnvelopeSlowly(ReadOnlySpan<byte> envelope, ref ReceivedFrame frame)
+    {
         NetMsg msg;
         try
         {
-            msg = NetMsg.Parser.ParseFrom(body);
+            msg = NetMsg.Parser.ParseFrom(envelope);
         }
         catch (InvalidProtocolBufferException e)
         {
             Log.Error("ProtoUtil.Parse: decoding the NetMsg envelope failed: " + e.Message);
-            return -1;
+            return false;
         }
 
-        int tail = offset + PROTO_HEAD_SIZE + envelope;
-        byte status = buffer[tail];
-        uint session = BinaryPrimitives.ReadUInt32BigEndian(buffer.AsSpan(tail + 1));
-        protocol = new Protocol(msg.Action, msg.HasPayload ? Detach(msg.Payload) : null, session);
-        return status != 0 ? -1 : frameSize;
-    }
-
-    /// <summary>The bytes of a payload decoded from a span: already a private copy, so its array is taken as it is.</summary>
-    private static byte[] Detach(ByteString payload)
-    {
-        // PERF: saves the second copy of every received payload; the envelope that held it is dropped at once.
-        if (MemoryMarshal.TryGetArray(payload.Memory, out var segment) && segment.Offset == 0 && segment.Count == segment.Array!.Length)
-            return segment.Array;
-        return payload.ToByteArray();
+        frame.ProtocolId = msg.Action;
+        frame.HasPayload = msg.HasPayload;
+        frame.Payload = msg.HasPayload ? msg.Payload.Span : default;
+        return true;
     }
 
     /// <summary>Decodes the payload of <paramref name="protocol"/> as a message of <paramref name="type"/>.</summary>

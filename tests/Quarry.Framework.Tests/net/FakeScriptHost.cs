@@ -43,8 +43,6 @@ internal sealed class FakeScriptHost : INetScriptHost
         return true;
     }
 
-    public void SetGlobal(string name, object? value) => globals[name] = value;
-
     public sealed record ScriptCall(string Name, int Version, object?[] Args, IReadOnlyDictionary<string, object?> Globals, int ThreadId)
     {
         public uint Session => (uint)Args[1]!;
@@ -58,6 +56,23 @@ internal sealed class FakeScriptHost : INetScriptHost
 
     private sealed class Function(FakeScriptHost host, string name, int version) : INetScriptFunction
     {
+        public void CallProtoHandle(object handler, uint sessionId, uint protocolId, ReadOnlySpan<byte> payload)
+        {
+            // As the scripts see it: the payload is a string of their own, whatever happens to the bytes later.
+            var bytes = payload.ToArray();
+            host.globals["ddd1"] = handler;
+            host.globals["ddd2"] = protocolId;
+            host.globals["ddd3"] = bytes;
+            Call(handler, sessionId, protocolId, bytes);
+        }
+
+        public void CallSendResult(object handler, uint sessionId, uint protocolId, bool success) =>
+            Call(handler, sessionId, protocolId, success);
+
+        public void Dispose()
+        {
+        }
+
         public void Call(params object?[] args)
         {
             var call = new ScriptCall(name, version, args, new Dictionary<string, object?>(host.globals), Environment.CurrentManagedThreadId);

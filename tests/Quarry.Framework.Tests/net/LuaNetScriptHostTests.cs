@@ -107,4 +107,65 @@ public sealed class LuaNetScriptHostTests : IDisposable
         Assert.NotEqual(0, session);
         lua.Run("h:Destroy()");
     }
+
+    private const string CountingScripts = """
+        received, results, kept = 0, 0, {}
+        NetClass = {}
+        function NetClass.ProtoHandle(h, session, id, payload)
+          if ddd1 == h and ddd2 == id and ddd3 == payload then received = received + 1 end
+          if keep then kept[#kept + 1] = payload end
+        end
+        function NetClass.SendProtoResultHandle(h, session, id, ok) if ok then results = results + 1 end end
+        KLuaUtil = { GetMetatableLua = function(obj) return { __index = NetClass } end }
+        """;
+
+    [Fact]
+    public void Payloads_a_script_keeps_stay_as_they_were_while_later_messages_reuse_the_buffers()
+    {
+        lua.Run(CountingScripts + "\nkeep = true");
+        ConnectAndWait();
+        var sent = new List<string>();
+        for (int round = 0; round < 5; round++)
+        {
+            for (int i = 0; i < 20; i++)
+            {
+                var text = $"round {round} message {i} " + new string((char)('a' + i), 500 * (i % 4));
+                sent.Add(text);
+                handler.QueueSend((uint)MsgId.Echo, System.Text.Encoding.ASCII.GetBytes(text));
+            }
+
+            PumpUntil(() => (long)lua.Eval("#kept")! == sent.Count, $"the echoes of round {round}");
+        }
+
+        Assert.Equal(sent, ((string)lua.Eval("table.concat(kept, '|')")!).Split('|'));
+        Assert.Equal((long)sent.Count, lua.Eval("received"));
+    }
+
+    [Fact]
+    public void Delivering_messages_and_send_results_to_the_scripts_allocates_nothing_per_message()
+    {
+        const int count = 2000;
+        lua.Run(CountingScripts);
+        ConnectAndWait();
+        var payload = new byte[64];
+
+        // The first round grows what a round needs (queues, buffers, lists); the second must need nothing new.
+        long allocated = 0;
+        for (int round = 1; round <= 2; round++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            for (int i = 0; i < count; i++)
+                handler.QueueSend((uint)MsgId.Echo, payload);
+            allocated = GC.GetAllocatedBytesForCurrentThread() - start;
+            Wait.Until(() => handler.recvProtoQueue.Count == count && handler.sendProtoResultQueue.Count == count, $"round {round} to come back", poll: () => Thread.Sleep(1));
+            start = GC.GetAllocatedBytesForCurrentThread();
+            handler.Dispatch();
+            allocated += GC.GetAllocatedBytesForCurrentThread() - start;
+            Assert.Equal(round * (long)count, lua.Eval("received"));
+            Assert.Equal(round * (long)count, lua.Eval("results"));
+        }
+
+        // Before, each message cost about a kilobyte here: a protocol object, its payload, boxed arguments.
+        Assert.InRange(allocated, 0, count);
+    }
 }

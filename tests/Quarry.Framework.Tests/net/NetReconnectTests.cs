@@ -15,7 +15,8 @@ namespace Quarry.Framework.Tests.net;
 /// </summary>
 public sealed class NetReconnectTests : IDisposable
 {
-    private readonly GameServer server = GameServer.Start(new GameServerOptions());
+    // Room for every echo of the large test: a client that sends faster than it reads is not what these tests are about.
+    private readonly GameServer server = GameServer.Start(new GameServerOptions { OutgoingQueueLimit = 64 << 20 });
     private readonly NetProbe probe = new();
     private readonly ManualResetEventSlim resolverGate = new();
     private int resolving;
@@ -47,6 +48,19 @@ public sealed class NetReconnectTests : IDisposable
         }
     }
 
+    /// <summary>
+    /// Dispatches until <paramref name="progress"/> reaches <paramref name="target"/>, failing only when it stops
+    /// moving for a whole wait: a loaded machine moves 24 MB slowly, a stuck handler not at all.
+    /// </summary>
+    private void PumpWhileProgressing(Func<int> progress, int target, string what)
+    {
+        for (int now = progress(); now < target; now = progress())
+        {
+            int before = now;
+            probe.PumpUntil(() => progress() > before || progress() >= target, $"{what} ({before} of {target} so far)");
+        }
+    }
+
     [Fact]
     public void A_reconnect_while_the_send_thread_is_blocked_in_a_write_keeps_the_new_connection_connecting_and_its_messages_waiting()
     {
@@ -67,7 +81,7 @@ public sealed class NetReconnectTests : IDisposable
         probe.PumpUntil(() =>
         {
             int now = probe.Results.Count();
-            stableFor = now == last && probe.Handler.SendingProtocol != null ? stableFor + 1 : 0;
+            stableFor = now == last && probe.Handler.Sending ? stableFor + 1 : 0;
             last = now;
             return stableFor >= 50;
         }, "the send thread to block in a write");
@@ -91,14 +105,14 @@ public sealed class NetReconnectTests : IDisposable
         resolverGate.Set();
         probe.PumpUntil(() => probe.ConnectResults.Count == 2, "the second connect result");
         Assert.Equal([true, true], probe.ConnectResults);
-        probe.PumpUntil(() => probe.Results.Count() == count, "every message to be sent");
+        PumpWhileProgressing(() => probe.Results.Count(), count, "every message to be sent");
         // Each message is reported sent once, in order; nothing failed, not even the write the reconnect cut off.
         Assert.Equal(sessions, probe.Results.Select(r => r.Session));
         Assert.All(probe.Results, r => Assert.True(r.Args[3] is true));
         Assert.Empty(probe.Errors);
         Assert.Equal(State.Connected, probe.Handler.Netstate);
         var echoed = sessions.Skip(sentBefore + 1).ToHashSet();
-        probe.PumpUntil(() => echoed.IsSubsetOf(probe.Protos.Select(p => p.Session)), "the echoes of the messages sent on the new connection");
+        PumpWhileProgressing(() => probe.Protos.Count(p => echoed.Contains(p.Session)), echoed.Count, "the echoes of the messages sent on the new connection");
     }
 
     [Fact]

@@ -57,6 +57,8 @@ public sealed class ProtoUtilTests
         { "00 07 08 05 00 00 00 00 01 00 07 08", 0, 9, 5u, null, 1u },
         // the server marked the request as failed: the message still carries its session
         { "00 07 08 05 01 00 00 00 09", 0, -1, 5u, null, 9u },
+        { "00 0A 08 05 12 01 AA 02 00 00 00 09", 0, -1, 5u, "AA", 9u },
+        { "FF 00 0A 08 05 12 01 AA 00 00 00 00 09 00 0A", 1, 12, 5u, "AA", 9u },
     };
 
     [Theory]
@@ -113,6 +115,92 @@ public sealed class ProtoUtilTests
     {
         var buffer = Hex(bytes);
         Assert.Throws<InvalidDataException>(() => ProtoUtil.Parse(buffer, 0, buffer.Length, out _));
+    }
+
+    [Theory]
+    [InlineData(0u, -1)]
+    [InlineData(1u, 0)]
+    [InlineData(127u, 127)]
+    [InlineData(128u, 128)]
+    [InlineData(16_383u, 16_383)]
+    [InlineData(16_384u, 16_384)]
+    [InlineData(2_097_152u, 1)]
+    [InlineData(uint.MaxValue, 65_521)]
+    public void Make_writes_the_envelope_byte_for_byte_as_the_protocol_buffers_encoder_does(uint id, int payloadLength)
+    {
+        var payload = payloadLength < 0 ? null : Enumerable.Range(0, payloadLength).Select(i => (byte)i).ToArray();
+        var msg = new NetMsg { Action = id };
+        if (payload is not null)
+            msg.Payload = ByteString.CopyFrom(payload);
+        var envelope = msg.ToByteArray();
+
+        var frame = ProtoUtil.Make(new Protocol(id, payload, 0xA1B2C3D4))!;
+        Assert.Equal(envelope.Length + 4, ProtoUtil.ToUInt16(frame, 0));
+        Assert.Equal(envelope, frame[2..^4]);
+        Assert.Equal(0xA1B2C3D4u, ProtoUtil.ToUInt32(frame, frame.Length - 4));
+    }
+
+    [Theory]
+    // the shapes the server writes
+    [InlineData("08 03 12 02 AA BB")]
+    [InlineData("12 00")]
+    [InlineData("")]
+    // fields out of order, repeated (the last one counts), with longer encodings than needed
+    [InlineData("12 01 AA 08 05")]
+    [InlineData("08 01 08 02 12 01 AA 12 02 BB CC")]
+    [InlineData("08 85 80 80 80 00")]
+    [InlineData("12 81 00 AA")]
+    // the widest varints: five bytes cut to 32 bits, and ten-byte ones
+    [InlineData("08 FF FF FF FF 0F")]
+    [InlineData("08 FF FF FF FF 7F")]
+    [InlineData("08 FF FF FF FF FF FF FF FF 01")]
+    [InlineData("08 80 80 80 80 80 80 80 80 80 01")]
+    // unknown fields of every wire type, and a known field number with the wrong wire type
+    [InlineData("18 07 08 05")]
+    [InlineData("21 01 02 03 04 05 06 07 08 08 05")]
+    [InlineData("2A 02 01 02 12 01 AA")]
+    [InlineData("35 01 02 03 04")]
+    [InlineData("0A 01 05")]
+    [InlineData("3B 08 01 3C 08 09")]
+    // malformed: truncated, tag 0, a length past the end, an unfinished varint, invalid wire types
+    [InlineData("12 05 AA")]
+    [InlineData("00")]
+    [InlineData("08")]
+    [InlineData("08 80")]
+    [InlineData("12 FF FF FF FF 0F")]
+    [InlineData("0F")]
+    [InlineData("3C")]
+    public void Parse_reads_any_envelope_as_the_protocol_buffers_parser_does(string envelopeHex)
+    {
+        var envelope = Hex(envelopeHex);
+        NetMsg? expected;
+        try
+        {
+            expected = NetMsg.Parser.ParseFrom(envelope);
+        }
+        catch (InvalidProtocolBufferException)
+        {
+            expected = null;
+        }
+
+        var frame = new byte[envelope.Length + 7];
+        ProtoUtil.CopyBytes((ulong)(envelope.Length + 5), 2, frame, 0);
+        envelope.CopyTo(frame, 2);
+        ProtoUtil.CopyBytes(77u, frame, frame.Length - 4);
+        using var log = new LogCapture();
+        int result = ProtoUtil.Parse(frame, 0, frame.Length, out var protocol);
+        if (expected is null)
+        {
+            Assert.Equal(-1, result);
+            Assert.Null(protocol);
+            Assert.True(log.Contains("decoding the NetMsg envelope failed", LogLevel.Error));
+            return;
+        }
+
+        Assert.Equal(frame.Length, result);
+        Assert.Equal(expected.Action, protocol!.protocolId);
+        Assert.Equal(expected.HasPayload ? expected.Payload.ToByteArray() : null, protocol.protoData);
+        Assert.Equal(77u, protocol.sessionId);
     }
 
     [Fact]
