@@ -51,7 +51,7 @@ public static class NativeModules
             Register(lua, null, "pb");
             UnavailableModule.Open(lua, "protobuf_c");
             Register(lua, null, "protobuf_c", "protobuf.c");
-            UnavailableModule.Open(lua, "lpeg");
+            LpegModule.Open(lua);
             Register(lua, "lpeg", "lpeg");
             BitModule.Open(lua);
             Register(lua, "bit", "bit");
