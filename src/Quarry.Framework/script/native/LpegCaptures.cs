@@ -351,6 +351,7 @@ internal sealed unsafe class LpegCaptures
 
     private int PushTable(ref int i)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         CheckRoom(2);
         lua.NewTable();
         var table = lua.GetTop();
@@ -385,6 +386,7 @@ internal sealed unsafe class LpegCaptures
 
     private int PushFold(ref int i)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         var key = caps[i].Key;
         if (!caps[i].IsOpen)
             throw new NativeModuleException("no initial value for fold capture");
@@ -473,6 +475,7 @@ internal sealed unsafe class LpegCaptures
 
     private void Substitute(ref int i, List<byte> buffer)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         var start = caps[i].Pos;
         if (!caps[i].IsOpen)
         {
@@ -497,6 +500,7 @@ internal sealed unsafe class LpegCaptures
     // Appends the text of capture i's first value; gives how many values it had (0: nothing appended).
     private int AddOneString(ref int i, List<byte> buffer, string what)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         switch (caps[i].Kind)
         {
             case LpegCapture.String:
@@ -555,6 +559,7 @@ internal sealed unsafe class LpegCaptures
 
     private void StringCapture(ref int i, List<byte> buffer)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         // %0 is the whole match; %1.. are the nested captures, a simple capture's own nested ones after it.
         var key = caps[i].Key;
         var parts = new List<(bool IsText, int Start, int End, int Cap)>();
@@ -594,6 +599,7 @@ internal sealed unsafe class LpegCaptures
 
     private void CollectStringCaptures(ref int i, List<(bool IsText, int Start, int End, int Cap)> parts)
     {
+        RuntimeHelpers.EnsureSufficientExecutionStack();
         const int maxParts = 10;
         var k = parts.Count;
         parts.Add((true, caps[i].Pos, 0, i));

@@ -208,14 +208,20 @@ internal static unsafe partial class LpegModule
         LuaArgs.CheckStack(lua, 16);
         lua.GetIndexedUserValue(1, 1);
         var ktable = lua.GetTop();
-        pattern.Program ??= LpegCompiler.Compile(pattern.Tree, key => KeyName(lua, ktable, key));
+        try
+        {
+            pattern.Program ??= LpegCompiler.Compile(pattern.Tree, key => KeyName(lua, ktable, key));
+        }
+        catch (InsufficientExecutionStackException)
+        {
+            throw new NativeModuleException("pattern too complex (nested too deep)");
+        }
         var captures = new LpegCaptures(lua, subject, 2, ktable, 4, extraCount);
         var matcher = spareMatcher ?? new LpegMatcher();
         spareMatcher = null;
         try
         {
             var end = matcher.Match(pattern.Program, subject, len, start, MaxStack(lua), captures.RunTime);
-            LastMatchSteps = matcher.Steps;
             if (end < 0)
             {
                 lua.PushNil();
@@ -225,8 +231,14 @@ internal static unsafe partial class LpegModule
             var n = captures.PushAll(matcher, end);
             return lua.GetTop() - before == n ? n : throw new InvalidOperationException("lpeg: capture values out of step with the stack");
         }
+        catch (InsufficientExecutionStackException)
+        {
+            // Captures nested deeper than evaluating them can follow: the same limit as too many values.
+            throw new NativeModuleException("stack overflow (too many captures)");
+        }
         finally
         {
+            LastMatchSteps = matcher.Steps;
             spareMatcher = matcher;
         }
     }
