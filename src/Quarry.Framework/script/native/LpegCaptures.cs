@@ -100,7 +100,8 @@ internal sealed unsafe class LpegCaptures
             for (var k = results; k >= 2; k--)
                 lua.RawSetInteger(valtable, first + k - 2);
             valCount += results - 1;
-            m.Append(next, LpegCapture.Values, first, results - 1);
+            // The values stand for the text the match-time capture matched (a substitution replaces it).
+            m.Append(caps[open].Pos, next - caps[open].Pos, LpegCapture.Values, first, results - 1);
         }
         lua.SetTop(top);
         return next;

@@ -211,10 +211,10 @@ internal sealed unsafe class LpegMatcher
     }
 
     /// <summary>Appends a full capture (used for the values a match-time function gave).</summary>
-    public void Append(int pos, LpegCapture kind, int key, int m)
+    public void Append(int pos, int len, LpegCapture kind, int key, int m)
     {
         var caps = CapCount;
-        AddCapture(ref caps, pos, 0, kind, key, m);
+        AddCapture(ref caps, pos, len, kind, key, m);
         CapCount = caps;
     }
 

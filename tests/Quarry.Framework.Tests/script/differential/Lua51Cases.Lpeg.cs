@@ -83,6 +83,8 @@ public static partial class Lua51Cases
             m(P(1) / function() error("boom2") end, "ab"); m(P(function(s, i) return i + 1 end) * Cp(), "ab")
             m((Cmt(1, function(s, i) return i, "v" .. i end) * "x" + C(1) * C(1)), "ab")
             m(#C(1) * C(1), "ab"); m(-C"x" * C(1), "ab")
+            m(Cs((Cmt(P"a", function(s, i) return i, "X" end) + 1)^0), "bab"); m(Cs((Cmt(P"a", function(s, i) return i end) + 1)^0), "bab")
+            m(Ct((Cmt(C(1), function(s, i, c) return i, c:upper(), c end))^0), "ab")
             """),
         ("lpeg: grammars and their errors", LpegPrelude + """
             local arith = P{ "Exp",
