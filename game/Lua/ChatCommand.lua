@@ -25,8 +25,8 @@ end
 local digits = lpeg.R("09") ^ 1 / tonumber
 local dice = digits * "d" * digits * -1
 
-function ChatCommand.Dice(spec)
-  return dice:match(spec)
+function ChatCommand.Dice(text)
+  return dice:match(text)
 end
 
 function ChatCommand.Start()

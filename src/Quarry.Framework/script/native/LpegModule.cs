@@ -16,6 +16,7 @@ internal static unsafe partial class LpegModule
     private const string MetatableKey = "Quarry.lpeg.pattern";
     private const string MaxStackKey = "Quarry.lpeg.maxstack";
     private const int DefaultMaxStack = 400;
+    private const int SpareCaptures = 1 << 16;
 
     /// <summary>Instructions the last match on this thread ran, for tests that bound a pattern's work.</summary>
     [ThreadStatic] internal static long LastMatchSteps;
@@ -239,7 +240,9 @@ internal static unsafe partial class LpegModule
         finally
         {
             LastMatchSteps = matcher.Steps;
-            spareMatcher = matcher;
+            // A matcher grown by a huge match is let go rather than kept for the thread's life.
+            if (matcher.Caps.Length <= SpareCaptures)
+                spareMatcher = matcher;
         }
     }
 
