@@ -1,18 +1,28 @@
 -- Chat commands ("/w alice hello there", "/roll 2d6") parsed with re; plain text is a message to everyone.
-local re = require "re"
-local lpeg = require "lpeg"
-
+-- The native modules open in Main (LaterStart), so re and lpeg are required on first use, not at load.
 local ChatCommand = {}
 
-local command = re.compile([[
-  line    <- {| '/' {:name: word :} (%s+ {:args: {| arg (%s+ arg)* |} :})? %s* !. |}
-  word    <- [%a]+
-  arg     <- quoted / { [^%s]+ }
-  quoted  <- '"' { [^"]* } '"'
-]])
+local command, dice
+
+local function patterns()
+  if command == nil then
+    local re = require "re"
+    local lpeg = require "lpeg"
+    command = re.compile([[
+      line    <- {| '/' {:name: word :} (%s+ {:args: {| arg (%s+ arg)* |} :})? %s* !. |}
+      word    <- [%a]+
+      arg     <- quoted / { [^%s]+ }
+      quoted  <- '"' { [^"]* } '"'
+    ]])
+    -- "2d6" as (2, 6), with lpeg directly: the dice of a /roll.
+    local digits = lpeg.R("09") ^ 1 / tonumber
+    dice = digits * "d" * digits * -1
+  end
+end
 
 -- The parsed command: a table with name and args (a list), or nil for plain chat.
 function ChatCommand.Parse(text)
+  patterns()
   local parsed = command:match(text)
   if parsed == nil then
     return nil
@@ -21,11 +31,9 @@ function ChatCommand.Parse(text)
   return parsed
 end
 
--- "2d6" as (2, 6), with lpeg directly: the dice counts of a /roll.
-local digits = lpeg.R("09") ^ 1 / tonumber
-local dice = digits * "d" * digits * -1
-
+-- The count and sides of a dice text such as "2d6", or nil.
 function ChatCommand.Dice(text)
+  patterns()
   return dice:match(text)
 end
 
