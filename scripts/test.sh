@@ -1,7 +1,7 @@
 #!/usr/bin/env bash
 # Runs every test. Installs what the tests need when it is missing: Xvfb and Mesa for the window tests,
 # fonts-droid-fallback for the Chinese face, fontconfig for the font lookup, lua5.1 and its modules for the
-# Lua 5.1 differential test, and the Firebase Authentication emulator for sign-in.
+# Lua 5.1 differential test (lua-lpeg brings its re too), and the Firebase Authentication emulator for sign-in.
 set -euo pipefail
 cd "$(dirname "$0")/.."
 
@@ -13,7 +13,7 @@ command -v fc-match >/dev/null 2>&1 || need+=(fontconfig)
 command -v 7z >/dev/null 2>&1 || need+=(p7zip-full)
 # The Lua 5.1 oracle of the differential script test: lua5.1 with the C modules the game's scripts use.
 command -v lua5.1 >/dev/null 2>&1 || need+=(lua5.1)
-for m in cjson:lua-cjson bit:lua-bitop md5:lua-md5 socket:lua-socket; do
+for m in cjson:lua-cjson bit:lua-bitop md5:lua-md5 socket:lua-socket lpeg:lua-lpeg; do
   lua5.1 -e "require '${m%%:*}'" >/dev/null 2>&1 || need+=("${m#*:}")
 done
 if [ ${#need[@]} -gt 0 ]; then

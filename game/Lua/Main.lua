@@ -1,4 +1,5 @@
 -- Entry of the sample game: native modules and the per-frame events, then the game's own loop.
+local ChatCommand = require "ChatCommand"
 local GameNet = require "GameNet"
 local GameWorld = require "GameWorld"
 local World = require "World"
@@ -78,6 +79,7 @@ function Main(gameMain)
   Log.Info("LuaStarter: Main running")
   loadLoginPanel()
   startMusic()
+  ChatCommand.Start()
   GameWorld.Start()
   GameNet.Start()
   World.Start()

@@ -165,6 +165,9 @@ public sealed class ClientRunTests : IDisposable
         var lines = File.ReadAllLines(log);
         Assert.Contains("INFO LuaStarter: Main running", lines);
         Assert.Contains("INFO LuaStarter: no bundles on this platform; no music", lines);
+        // The sample parses a chat command with re and its dice with lpeg.
+        Assert.Contains("INFO LuaStarter: chat command w with 3 arguments: alice|hello there|now", lines);
+        Assert.Contains("INFO LuaStarter: chat /roll 2 dice of 6", lines);
         // The scripts read the descriptor set beside them and ping the embedded game server with it.
         Assert.Contains(lines, l => l.StartsWith("INFO LuaStarter: pong after ", StringComparison.Ordinal));
         Assert.DoesNotContain(lines, l => l.StartsWith("ERROR", StringComparison.Ordinal) || l.StartsWith("EXCEPTION", StringComparison.Ordinal));

@@ -4,8 +4,8 @@ namespace Quarry.Framework;
 
 /// <summary>
 /// Opens the native Lua modules the game scripts rely on, all implemented in managed code: cjson,
-/// cjson.safe, socket.core, mime.core, socket and mime (as preloads), pb, protobuf_c and lpeg (not available in this
-/// build), bit, struct, crypt, md5, utf8 and mt_random. Each is registered where the Lua 5.1 build of that
+/// cjson.safe, socket.core, mime.core, socket, mime and re (as preloads), pb, protobuf_c (not available in this
+/// build), lpeg, bit, struct, crypt, md5, utf8 and mt_random. Each is registered where the Lua 5.1 build of that
 /// module puts itself: package.loaded, plus the global that bit, struct, crypt, md5, utf8 and lpeg set.
 /// </summary>
 public static class NativeModules
@@ -45,13 +45,14 @@ public static class NativeModules
             Preload(lua, "mime.core", SocketModules.OpenMimeCore);
             Preload(lua, "socket", SocketModules.OpenSocket);
             Preload(lua, "mime", SocketModules.OpenMime);
+            ReModule.Preload(lua);
 
             // 3. The modules opened directly; each leaves its table on the stack, as their open functions do.
             PbModule.Open(lua);
             Register(lua, null, "pb");
             UnavailableModule.Open(lua, "protobuf_c");
             Register(lua, null, "protobuf_c", "protobuf.c");
-            UnavailableModule.Open(lua, "lpeg");
+            LpegModule.Open(lua);
             Register(lua, "lpeg", "lpeg");
             BitModule.Open(lua);
             Register(lua, "bit", "bit");

@@ -3,7 +3,7 @@ using KeraLua;
 namespace Quarry.Framework;
 
 /// <summary>
-/// Stands in for a native module this build does not have ("lpeg", "protobuf_c"): requiring it works, and
+/// Stands in for a native module this build does not have ("protobuf_c"): requiring it works, and
 /// its first use (reading a member or calling it) raises "&lt;name&gt; is not available in this build".
 /// </summary>
 internal static class UnavailableModule

@@ -11,7 +11,7 @@ public static partial class Lua51Cases
         get
         {
             var data = new TheoryData<string, string>();
-            foreach (var (name, code) in Compat.Concat(CJson).Concat(CJsonDecode).Concat(Bit).Concat(Md5).Concat(Socket).Concat(Mime))
+            foreach (var (name, code) in Compat.Concat(CJson).Concat(CJsonDecode).Concat(Bit).Concat(Md5).Concat(Socket).Concat(Mime).Concat(Lpeg).Concat(Re))
                 data.Add(name, code);
             return data;
         }

@@ -5,7 +5,7 @@ namespace Quarry.Framework.Tests.script.differential;
 
 /// <summary>
 /// Runs snippets under Debian's <c>lua5.1</c> with the C modules the game's scripts were written for
-/// (lua-cjson, lua-bitop, lua-md5, lua-socket), and under our host, through the same driver: both print
+/// (lua-cjson, lua-bitop, lua-md5, lua-socket, lua-lpeg), and under our host, through the same driver: both print
 /// through one <c>print</c> that shows values the same way in either runtime (see <see cref="Prelude"/>).
 /// </summary>
 public static class Lua51Oracle
@@ -116,7 +116,7 @@ public static class Lua51Oracle
         {
             try
             {
-                var (exit, _, stderr) = Execute("lua5.1", "-e", "require 'cjson'; require 'bit'; require 'md5'; require 'socket'; require 'mime'");
+                var (exit, _, stderr) = Execute("lua5.1", "-e", "require 'cjson'; require 'bit'; require 'md5'; require 'socket'; require 'mime'; require 'lpeg'; require 're'");
                 available = exit == 0;
                 missing = stderr;
             }
@@ -127,7 +127,7 @@ public static class Lua51Oracle
             }
         }
         if (available != true)
-            Assert.Fail("The Lua 5.1 oracle is missing (lua5.1 with lua-cjson, lua-bitop, lua-md5 and lua-socket; "
+            Assert.Fail("The Lua 5.1 oracle is missing (lua5.1 with lua-cjson, lua-bitop, lua-md5, lua-socket and lua-lpeg; "
                 + "scripts/test.sh installs them): " + missing);
     }
 

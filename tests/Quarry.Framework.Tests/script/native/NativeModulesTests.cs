@@ -59,7 +59,6 @@ public class NativeModulesTests
     public void UnavailableModulesFailClearlyOnFirstUse()
     {
         using var f = new LuaFixture();
-        Assert.Contains("lpeg is not available in this build", f.Error("local lpeg = require 'lpeg'; return lpeg.P('a')"));
         Assert.Contains("protobuf_c is not available in this build", f.Error("local pc = require 'protobuf_c'; pc.new()"));
         Assert.Equal("table", f.Eval("type(require 'protobuf.c')"));
     }
