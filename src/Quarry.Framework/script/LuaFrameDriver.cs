@@ -30,6 +30,18 @@ public sealed class LuaFrameDriver : Behaviour
         return driver;
     }
 
+    /// <summary>
+    /// Stops raising the current state's events until its scripts attach again: a restart tears down the world
+    /// the old game's listeners walk, and they must not run against half-destroyed objects meanwhile.
+    /// </summary>
+    internal static void Suspend()
+    {
+        if (!EngineObject.Exists(current))
+            return;
+        current!.state = null;
+        current.events = null;
+    }
+
     protected override void Update() => Raise(0, Time.DeltaTime);
 
     protected override void LateUpdate() => Raise(1, Time.DeltaTime);

@@ -64,6 +64,7 @@ public class ReStartGame : Behaviour
     private IEnumerator RestartTask()
     {
         Log.Info("ReStartGame: restarting");
+        LuaFrameDriver.Suspend();
         var others = new List<string>();
         for (int i = 0; i < SceneManager.SceneCount; i++)
         {

@@ -138,6 +138,28 @@ public sealed class ReStartGameTests : IDisposable
     }
 
     [Fact]
+    public void The_old_games_frame_listeners_stop_when_the_restart_begins_not_when_its_state_closes()
+    {
+        // The old game's objects die while the old state still lives (scenes unload, then everything is destroyed):
+        // a listener walking them in those frames would index what is gone.
+        SceneManager.LoadScene("Battle", LoadSceneMode.Additive);
+        LuaMgr.Instance.Restart();
+        var driver = new SceneObject("driver");
+        EngineObject.DontDestroyOnLoad(driver);
+        LuaMgr.Instance.LaterStart(driver);
+        LuaMgr.Instance.lua!.DoString("UpdateEvent:Add(function() print('tick') end)", "=listener");
+        host.Step();
+        Assert.True(host.Logs.Contains("tick"));
+
+        Restart();
+
+        var texts = host.Logs.Texts().ToList();
+        var began = texts.IndexOf("ReStartGame: restarting");
+        Assert.True(began >= 0);
+        Assert.DoesNotContain("tick", texts.Skip(began));
+    }
+
+    [Fact]
     public void Connections_tweens_timers_and_pools_of_the_old_game_are_released()
     {
         var handler = new NetHandler2("old");
