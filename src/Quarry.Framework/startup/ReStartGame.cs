@@ -148,5 +148,6 @@ public class ReStartGame : Behaviour
         GameInput.Slash = null;
         GameInput.Instance = null;
         AudioManager.ClearChangeEvents();
+        TabToggle.AllToggles.Clear();
     }
 }
