@@ -22,12 +22,13 @@ public static class Program
         var gameServer = new Option<string?>("--game-server") { Description = "The game server (host:port) the scripts connect to, with --no-dev-servers (default: the build configuration's)." };
         var storageServer = new Option<string?>("--storage-server") { Description = "The object-storage server (host:port) for the hot update and the log upload, with --no-dev-servers (default: the build configuration's)." };
         var restartAfter = new Option<int?>("--restart-after") { Description = "Restart the game N frames after the scripts' Main runs, logging what it holds first." };
+        var screenLogger = new Option<bool>("--screen-logger") { Description = "Show the engine log over the game (the on-screen logger)." };
         var restarts = new Option<int>("--restarts") { Description = "How many times --restart-after restarts (default 1).", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
             headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, windowSize, logFile, noDevServers, gameServer, storageServer,
-            restartAfter, restarts,
+            restartAfter, restarts, screenLogger,
         };
         root.SetAction(result =>
         {
@@ -67,6 +68,7 @@ public static class Program
                     Arguments = args,
                     RestartAfter = result.GetValue(restartAfter),
                     Restarts = result.GetValue(restarts),
+                    ScreenLogger = result.GetValue(screenLogger),
                 };
                 options.CheckRestarts(result.GetResult(restarts) is { Implicit: false });
             }
