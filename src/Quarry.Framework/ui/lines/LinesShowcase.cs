@@ -12,7 +12,7 @@ namespace Quarry.Framework;
 /// <summary>
 /// Drives the "LinesShowcase" scene: a skill tree whose nodes are joined by connection lines (edge anchors,
 /// an extra control object, a line that grows, a straight connector bar), and a world map in a zoomable map
-/// scroll view under two tabs, zooming in step by step.
+/// scroll view under two tabs, zooming in step by step at the pace a cycling button shows.
 /// </summary>
 public sealed class LinesShowcase : Behaviour
 {
@@ -23,6 +23,7 @@ public sealed class LinesShowcase : Behaviour
     private MapScrollController? map;
     private Label? zoom;
     private int zoomSteps;
+    private float zoomStep = 0.06f;
 
     protected override void Start()
     {
@@ -48,7 +49,7 @@ public sealed class LinesShowcase : Behaviour
         // The map zooms in as a mouse wheel would, a notch every ten frames.
         if (map is null || Time.FrameCount % 10 != 0 || zoomSteps >= 5)
             return;
-        map.ScaleRect(0.06f);
+        map.ScaleRect(zoomStep);
         zoomSteps++;
         ShowZoom();
     }
@@ -210,7 +211,17 @@ public sealed class LinesShowcase : Behaviour
         var mapPage = Make("MapPage", window, new Vector2(0, -25), new Vector2(530, 530));
         var legendPage = Make("LegendPage", window, new Vector2(0, -25), new Vector2(530, 530));
         Tab(window, group, "Map", new Vector2(-200, 276), mapPage.SceneObject, on: true);
-        Tab(window, group, "Legend", new Vector2(-80, 276), legendPage.SceneObject, on: false);
+        var legend = Tab(window, group, "Legend", new Vector2(-80, 276), legendPage.SceneObject, on: false);
+        // The legend tab carries a "new" flag in its node data, shown as a dot until it is opened.
+        var node = legend.SceneObject.AddComponent<UINode>();
+        node.UIName = "LegendTab";
+        node.SetValue("new", true);
+        node.SetListenerValue("new", "dot", true);
+        var dot = Make("NewDot", legend.Transform, new Vector2(50, 12), new Vector2(12, 12));
+        dot.SceneObject.AddComponent<Image>().Sprite = LoadManager.Instance?.LoadSpriteSync("UI/knob.png");
+        dot.SceneObject.GetComponent<Image>()!.Color = new Color(1f, 0.3f, 0.25f);
+        dot.SceneObject.SetActive(node.GetValue("new", out var fresh) && fresh);
+        PaceButton(window);
         for (var i = 0; i < 4; i++)
             Text(legendPage, "Entry" + i, new[] { "● towns", "■ regions", "drag to move", "wheel or pinch to zoom" }[i], 20, Color.White, new Vector2(0, 200 - 40 * i), new Vector2(480, 30), TextAnchor.MiddleLeft);
         legendPage.SceneObject.SetActive(false);
@@ -230,7 +241,22 @@ public sealed class LinesShowcase : Behaviour
         ShowZoom();
     }
 
-    private static void Tab(Transform parent, ToggleGroup group, string name, Vector2 position, SceneObject page, bool on)
+    // A button that cycles the zoom pace through three looks.
+    private void PaceButton(RectTransform window)
+    {
+        var rt = Make("Pace", window, new Vector2(62, 276), new Vector2(130, 34));
+        rt.SceneObject.SetActive(false);
+        Panel(rt, new Color(0.3f, 0.27f, 0.2f));
+        rt.SceneObject.AddComponent<Toggle>();
+        var cycle = rt.SceneObject.AddComponent<MultiObjectToggle>();
+        var paces = new[] { ("slow", 0.03f), ("normal", 0.06f), ("fast", 0.09f) };
+        cycle.Selectables = [.. paces.Select(p => Text(rt, p.Item1, "pace: " + p.Item1, 17, new Color(1f, 0.9f, 0.7f), Vector2.Zero, new Vector2(124, 28), TextAnchor.MiddleCenter).SceneObject)];
+        cycle.SelectedIndex = 1;
+        cycle.OnSelected = i => zoomStep = paces[i].Item2;
+        rt.SceneObject.SetActive(true);
+    }
+
+    private static TabToggle Tab(Transform parent, ToggleGroup group, string name, Vector2 position, SceneObject page, bool on)
     {
         var rt = Make(name, parent, position, new Vector2(110, 34));
         rt.SceneObject.SetActive(false);
@@ -246,6 +272,7 @@ public sealed class LinesShowcase : Behaviour
         tab.SetIsOnWithoutNotify(on);
         mark.Enabled = on;
         rt.SceneObject.SetActive(true);
+        return tab;
     }
 
     private static void BuildLand(RectTransform content)
