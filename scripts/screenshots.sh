@@ -18,6 +18,8 @@ shots=(
   "StartWindows-150|StartWindows|150|no|"
   "StartWindows-wide-30|StartWindows|30|no|--window-size 1280x576"
   "StartMain-120|StartMain|120|yes|"
+  "EffectsShowcase-90|EffectsShowcase|90|no|"
+  "TransitionShowcase-90|TransitionShowcase|90|no|"
   "LinesShowcase-90|LinesShowcase|90|no|"
 )
 

@@ -2,6 +2,7 @@
 local GameNet = require "GameNet"
 local GameWorld = require "GameWorld"
 local World = require "World"
+local SignIn = require "SignIn"
 
 local frames = 0
 
@@ -80,6 +81,7 @@ function Main(gameMain)
   GameWorld.Start()
   GameNet.Start()
   World.Start()
+  SignIn.Start()
 end
 
 -- Frames the sample has seen since Main (for tests and the debugger).

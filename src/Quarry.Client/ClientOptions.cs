@@ -40,6 +40,12 @@ public sealed record ClientOptions
     /// <summary>The object-storage server's "host:port" instead of the build configuration's (with --no-dev-servers).</summary>
     public string? StorageServer { get; init; }
 
+    /// <summary>An identity emulator's "host:port" to sign in against instead of the build configuration's service.</summary>
+    public string? IdentityServer { get; init; }
+
+    /// <summary>The API key sent to an identity emulator, which takes any key but none.</summary>
+    public const string EmulatorApiKey = "emulator-placeholder-key";
+
     /// <summary>The command line as given, to repeat in advice (how to run the same under Xvfb).</summary>
     public IReadOnlyList<string> Arguments { get; init; } = [];
 

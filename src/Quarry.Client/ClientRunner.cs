@@ -81,6 +81,8 @@ public static class ClientRunner
         using var signals = ShutdownSignals.Register();
         EngineGlobal.devGameHost = servers is not null ? "127.0.0.1:" + servers.Game.Port : options.GameServer;
         EngineGlobal.devResHost = servers is not null ? servers.Storage.Host : options.StorageServer;
+        EngineGlobal.devIdentityEndpoint = options.IdentityServer is { } identity ? "http://" + identity + "/" : null;
+        EngineGlobal.devIdentityApiKey = options.IdentityServer is not null ? ClientOptions.EmulatorApiKey : null;
         Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
         ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
         using var restarts = options.RestartAfter is { } after ? RestartDriver.Start(after, options.Restarts) : null;

@@ -21,6 +21,7 @@ public static class Program
         var noDevServers = new Option<bool>("--no-dev-servers") { Description = "Do not start the dev servers inside the client." };
         var gameServer = new Option<string?>("--game-server") { Description = "The game server (host:port) the scripts connect to, with --no-dev-servers (default: the build configuration's)." };
         var storageServer = new Option<string?>("--storage-server") { Description = "The object-storage server (host:port) for the hot update and the log upload, with --no-dev-servers (default: the build configuration's)." };
+        var identityServer = new Option<string?>("--identity-server") { Description = "An identity service emulator (host:port) to sign in against, with its placeholder API key (default: the build configuration's service)." };
         var restartAfter = new Option<int?>("--restart-after") { Description = "Restart the game N frames after the scripts' Main runs, logging what it holds first." };
         var screenLogger = new Option<bool>("--screen-logger") { Description = "Show the engine log over the game (the on-screen logger)." };
         var restarts = new Option<int>("--restarts") { Description = "How many times --restart-after restarts (default 1).", DefaultValueFactory = _ => 1 };
@@ -28,6 +29,7 @@ public static class Program
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
             headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, windowSize, logFile, noDevServers, gameServer, storageServer,
+            identityServer,
             restartAfter, restarts, screenLogger,
         };
         root.SetAction(result =>
@@ -65,6 +67,7 @@ public static class Program
                     DevServers = !result.GetValue(noDevServers),
                     GameServer = result.GetValue(gameServer) is { } hostPort ? ClientOptions.ParseHostPort(hostPort) : null,
                     StorageServer = result.GetValue(storageServer) is { } storageHost ? ClientOptions.ParseHostPort(storageHost, "Storage server") : null,
+                    IdentityServer = result.GetValue(identityServer) is { } identityHost ? ClientOptions.ParseHostPort(identityHost, "Identity server") : null,
                     Arguments = args,
                     RestartAfter = result.GetValue(restartAfter),
                     Restarts = result.GetValue(restarts),

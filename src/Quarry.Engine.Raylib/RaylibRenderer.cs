@@ -45,6 +45,9 @@ internal sealed unsafe class RaylibRenderer : IRenderBackend, IDisposable
 
     public void Submit(IReadOnlyList<RenderPass> passes)
     {
+        // Draw lists are flat screen triangles of either winding: a mirrored sprite or a mesh wound the other
+        // way must not vanish, so nothing is culled.
+        Rlgl.DisableBackfaceCulling();
         foreach (var pass in passes)
         {
             if (pass.Target != null)

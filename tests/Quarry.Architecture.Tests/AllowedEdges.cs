@@ -136,7 +136,9 @@ public static class AllowedEdges
     [
         new("(generated)", "*", "the Lua binding is generated from the classes exported to scripts and calls them wherever they live"),
 
-        new("accounts", "startup", "the SDK manager is one of the singleton forms of startup/"),
+        new("accounts", "files", "the session store writes through the file utilities' temporary names"),
+        new("accounts", "script", "the sign-in manager, sharing and adverts are exported to scripts"),
+        new("accounts", "startup", "the SDK, advert and Apple managers are singleton forms of startup/; sign-in reads its endpoint from EngineGlobal"),
 
         new("audio", "assets", "clips are loaded through the load manager"),
         new("audio", "files", "the audio manager is cleared before destruction (IClear)"),
@@ -161,7 +163,7 @@ public static class AllowedEdges
         new("script", "files", "script files are deciphered with KcmDLL"),
         new("script", "startup", "singleton forms"),
 
-        new("startup", "accounts", "GameMain starts the SDK manager"),
+        new("startup", "accounts", "GameMain reads the channel number; the restart clears the sign-in manager's script callbacks"),
         new("startup", "assets", "GameMain reads the build configuration and points the asset loader at the bundles; the restart releases the pools; the boot can show the screen logger"),
         new("startup", "files", "GameMain opens the file log"),
         new("startup", "script", "GameMain hands over to the scripts; exported to scripts"),

@@ -110,7 +110,20 @@ public class Transform : Component
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    /// <summary>
+    /// World to local space. Where a scale axis is 0 the matrix has no inverse: that axis maps to 0 and the
+    /// others still invert, instead of every point coming back unchanged.
+    /// </summary>
+    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : PseudoInverse();
+
+    // Undoes translation, rotation and the non-zero scale axes, parent first.
+    private Matrix4x4 PseudoInverse()
+    {
+        static float Undo(float s) => MathF.Abs(s) > 1e-12f ? 1 / s : 0;
+        var local = Matrix4x4.CreateTranslation(-localPosition) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
+            * Matrix4x4.CreateScale(Undo(localScale.X), Undo(localScale.Y), Undo(localScale.Z));
+        return parent is null ? local : parent.WorldToLocalMatrix * local;
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 

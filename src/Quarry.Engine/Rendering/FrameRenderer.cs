@@ -197,6 +197,7 @@ public static class FrameRenderer
         // equal keys in the order they were added.
         items.Sort(static (a, b) => a.Key.Layer != b.Key.Layer ? a.Key.Layer.CompareTo(b.Key.Layer)
             : a.Key.Order != b.Key.Order ? a.Key.Order.CompareTo(b.Key.Order)
+            : a.Key.Queue != b.Key.Queue ? a.Key.Queue.CompareTo(b.Key.Queue)
             : a.Key.Distance != b.Key.Distance ? b.Key.Distance.CompareTo(a.Key.Distance)
             : a.Key.Tier != b.Key.Tier ? a.Key.Tier.CompareTo(b.Key.Tier) : a.Index.CompareTo(b.Index));
         foreach (var item in items)

@@ -5,6 +5,23 @@ namespace Quarry.Engine.Rendering;
 /// <summary>Draws the mesh of the object's mesh filter with its material's colour and main texture.</summary>
 public sealed class MeshRenderer : Renderer
 {
+    /// <summary>The world-space box around the drawn mesh's vertices; size 0 at the object without a mesh.</summary>
+    public Bounds Bounds
+    {
+        get
+        {
+            var mesh = GetComponent<MeshFilter>()?.Mesh;
+            if (mesh == null || !mesh.IsAlive || mesh.VertexCount == 0)
+                return new Bounds(Transform.Position, Vector3.Zero);
+            var m = Transform.LocalToWorldMatrix;
+            var world = new Vector3[mesh.VertexCount];
+            var local = mesh.VertexSpan;
+            for (var i = 0; i < world.Length; i++)
+                world[i] = Vector3.Transform(local[i], m);
+            return Bounds.Enclosing(world);
+        }
+    }
+
     public override void Draw(Camera camera, DrawList list)
     {
         var mesh = GetComponent<MeshFilter>()?.Mesh;

@@ -4,7 +4,7 @@ namespace Quarry.Engine.Rendering;
 
 /// <summary>
 /// A small emitter: particles born at a rate in a cone around the object's up axis, moving, fading and
-/// shrinking over their lifetime, optionally leaving trails. Time is advanced by <see cref="Simulate"/>
+/// shrinking over their lifetime, optionally leaving trails. Time is advanced by <see cref="Simulate(float)"/>
 /// (the object's Update calls it with the frame time).
 /// </summary>
 public sealed class ParticleSystem : Renderer
@@ -26,6 +26,7 @@ public sealed class ParticleSystem : Renderer
     // Double: added to by every step, it must still move after a long run.
     private double time;
     private bool playing;
+    private bool held;
 
     public float Duration = 5;
     public bool Loop = true;
@@ -49,10 +50,14 @@ public sealed class ParticleSystem : Renderer
 
     public bool IsPlaying => playing;
 
+    /// <summary>Set by a driven <see cref="Simulate(float, bool, bool)"/>: the frame's own update no longer advances it until <see cref="Play"/>.</summary>
+    public bool IsPaused => held;
+
     public int ParticleCount => particles.Count;
 
     public void Play()
     {
+        held = false;
         if (!playing)
         {
             random = new Random(Seed);
@@ -84,6 +89,36 @@ public sealed class ParticleSystem : Renderer
         const double step = 1.0 / 30;
         for (double left = seconds; left > 0; left -= step)
             Step((float)Math.Min(step, left));
+    }
+
+    /// <summary>
+    /// Advances this system (and with <paramref name="withChildren"/> every system below it) by
+    /// <paramref name="seconds"/>, from its start when <paramref name="restart"/>, then holds it: from now
+    /// on only such calls move it, so a caller can drive it by a clock of its own (unscaled time).
+    /// </summary>
+    public void Simulate(float seconds, bool withChildren, bool restart)
+    {
+        if (withChildren)
+        {
+            foreach (var system in SceneObject.GetComponentsInChildren<ParticleSystem>(includeInactive: true))
+                system.SimulateHeld(seconds, restart);
+        }
+        else
+            SimulateHeld(seconds, restart);
+    }
+
+    private void SimulateHeld(float seconds, bool restart)
+    {
+        if (restart)
+        {
+            particles.Clear();
+            random = new Random(Seed);
+            time = 0;
+            emitDebt = 0;
+            playing = true;
+        }
+        held = true;
+        Simulate(seconds);
     }
 
     public override void Draw(Camera camera, DrawList list)
@@ -123,11 +158,19 @@ public sealed class ParticleSystem : Renderer
 
     protected override void Start()
     {
-        if (PlayOnAwake)
-            Play();
+        if (!PlayOnAwake)
+            return;
+        // A system held by its driver before it started stays held: only an explicit Play gives it back to the frame.
+        var keep = held;
+        Play();
+        held = keep;
     }
 
-    protected override void Update() => Simulate(Time.DeltaTime);
+    protected override void Update()
+    {
+        if (!held)
+            Simulate(Time.DeltaTime);
+    }
 
     private void Step(float dt)
     {

@@ -36,7 +36,8 @@ public abstract class Renderer : Behaviour, IDrawable
             key = default;
             return false;
         }
-        key = new DrawSortKey(SortingLayer.GetLayerValueFromName(SortingLayerName), SortingOrder, SortDistance(camera), DrawSortKey.WorldTier);
+        key = new DrawSortKey(SortingLayer.GetLayerValueFromName(SortingLayerName), SortingOrder, SortDistance(camera), DrawSortKey.WorldTier,
+            SharedMaterial?.RenderQueue ?? 3000);
         return true;
     }
 

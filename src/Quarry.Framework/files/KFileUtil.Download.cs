@@ -1,4 +1,5 @@
 using System.Net.Http.Headers;
+using System.Security.Cryptography;
 using Quarry.Engine;
 using Quarry.Engine.Web;
 
@@ -43,20 +44,35 @@ public static partial class KFileUtil
     /// Streams the body through one buffer of <see cref="CacheSize"/> bytes into a temporary file beside
     /// the target and renames it over the target only when the whole body has arrived.
     /// </summary>
-    internal static string? Download(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress? progress)
+    internal static string? Download(string url, Dictionary<string, string>? headData, string dest, AsyncTaskManager.Progress? progress) =>
+        Download(url, headData, dest, progress == null ? null : (received, total) => progress.PublishProgress(received, total), null, null, CancellationToken.None);
+
+    /// <summary>
+    /// Streams the body into a temporary file beside <paramref name="dest"/> and renames it over the target only
+    /// when the whole body has arrived. With <paramref name="md5"/> every byte written is added to it as well (the
+    /// caller reads and resets it, whatever the outcome). <paramref name="buffer"/> (none: a fresh one of
+    /// <see cref="CacheSize"/> bytes) carries the reads. The error, or none.
+    /// </summary>
+    internal static string? Download(string url, Dictionary<string, string>? headData, string dest, Action<long, long>? progress,
+        byte[]? buffer, IncrementalHash? md5, CancellationToken cancel)
     {
         string? partPath = null;
         // Never without a limit: a stalled server must not hold the download's thread for ever.
         var readTimeout = DownloadReadTimeout > 0 ? DownloadReadTimeout : WebRequest.StallTimeout;
-        using var timeout = new CancellationTokenSource();
+        using var timeout = CancellationTokenSource.CreateLinkedTokenSource(cancel);
         try
         {
             var refused = HttpUtil.FindUnsafeHeader(headData);
             if (refused != null)
                 return refused;
-            var bufferSize = CacheSize;
-            if (bufferSize < 1)
-                return "KFileUtil.CacheSize must be at least 1, is " + bufferSize;
+            if (buffer == null)
+            {
+                var bufferSize = CacheSize;
+                if (bufferSize < 1)
+                    return "KFileUtil.CacheSize must be at least 1, is " + bufferSize;
+                buffer = new byte[bufferSize];
+            }
+
             var fullDest = Path.GetFullPath(dest);
             var name = Path.GetFileName(fullDest);
             if (name.Length == 0)
@@ -85,8 +101,7 @@ public static partial class KFileUtil
             using (var body = response.Content.ReadAsStream(timeout.Token))
             using (var file = new FileStream(partPath, FileMode.CreateNew, FileAccess.Write, FileShare.None, bufferSize: 0))
             {
-                // PERF: the one CacheSize buffer feeds the file directly; the file stream adds no buffer of its own.
-                var buffer = new byte[bufferSize];
+                // PERF: the one buffer feeds the file directly; the file stream adds no buffer of its own.
                 long received = 0;
                 while (length == null || received < length)
                 {
@@ -108,10 +123,11 @@ public static partial class KFileUtil
                     if (read == 0)
                         break;
                     file.Write(buffer, 0, read);
+                    md5?.AppendData(buffer, 0, read);
                     received += read;
 
                     // With no announced length the total so far stands in, so callers can always divide.
-                    progress?.PublishProgress(received, length ?? received);
+                    progress?.Invoke(received, length ?? received);
                 }
 
                 timeout.Token.ThrowIfCancellationRequested();
@@ -122,6 +138,10 @@ public static partial class KFileUtil
             File.Move(partPath, fullDest, true);
             partPath = null;
             return null;
+        }
+        catch (Exception e) when (cancel.IsCancellationRequested)
+        {
+            return "Download of " + LoggedUrl.Of(url) + " cancelled (" + e.Message + ")";
         }
         catch (Exception e) when (timeout.IsCancellationRequested)
         {

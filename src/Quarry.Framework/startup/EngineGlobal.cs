@@ -64,6 +64,18 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
     /// </summary>
     public static string? devResHost;
 
+    /// <summary>The identity service's endpoint (see <see cref="GameMain.Config.identityEndpoint"/>): <see cref="devIdentityEndpoint"/>, else the build configuration's.</summary>
+    public static string? identityEndpoint;
+
+    /// <summary>The identity service's API key: <see cref="devIdentityApiKey"/>, else the build configuration's.</summary>
+    public static string? identityApiKey;
+
+    /// <summary>Set by a development client pointed at an identity emulator; wins over the build configuration.</summary>
+    public static string? devIdentityEndpoint;
+
+    /// <summary>The API key that goes with <see cref="devIdentityEndpoint"/>.</summary>
+    public static string? devIdentityApiKey;
+
     /// <summary>True on the phones: assets come from bundles with a manifest and the hot update runs.</summary>
     public static bool BundleMode => Application.Platform is RuntimePlatform.Android or RuntimePlatform.IPhonePlayer;
 
@@ -150,6 +162,8 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         secretKey = origin_secretKey;
         gameHost = devGameHost ?? config.gameHost;
         pingHosts = config.pingHosts;
+        identityEndpoint = devIdentityEndpoint ?? config.identityEndpoint;
+        identityApiKey = devIdentityApiKey ?? config.identityApiKey;
     }
 
     // An absent template stays absent instead of failing the whole start-up.
@@ -168,6 +182,7 @@ public class EngineGlobal : MonoSingleton<EngineGlobal>
         origin_resHost = resHost = resUrl = cfgUrl = loginUrl = origin_secretId = secretId = origin_secretKey = secretKey = null;
         gameHost = devGameHost = devResHost = null;
         pingHosts = null;
+        identityEndpoint = identityApiKey = devIdentityEndpoint = devIdentityApiKey = null;
         FrameRate = 60;
         // The file log is process-wide too: records of an earlier test must not reach the next one's log.
         KFileLogger.Instance.ResetForTests();

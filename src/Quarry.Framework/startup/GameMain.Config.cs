@@ -25,6 +25,15 @@ public partial class GameMain
         /// <summary>The game server's "host:port", for the scripts (not every build has one).</summary>
         public string? gameHost;
 
+        /// <summary>
+        /// Where the identity service is: the prefix of its two hosts, "https://" for the real service or
+        /// "http://HOST:PORT/" for a local emulator; empty or absent, there is no sign-in.
+        /// </summary>
+        public string? identityEndpoint;
+
+        /// <summary>The identity service's API key; empty or absent, there is no sign-in.</summary>
+        public string? identityApiKey;
+
         /// <summary>Host names the hot update probes for a working network; absent, the phone's defaults.</summary>
         public string[]? pingHosts;
 

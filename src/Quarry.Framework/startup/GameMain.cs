@@ -217,7 +217,7 @@ public partial class GameMain : MonoSingleton<GameMain>
         try
         {
             var config = Config.Parse(text);
-            var channel = SDKManager.Instance?.getChannelLoginNumber() ?? SDKManager.PlaceholderChannelNumber();
+            var channel = SDKManager.CurrentChannelNumber();
             EngineGlobal.ApplyConfig(config, channel);
             return true;
         }

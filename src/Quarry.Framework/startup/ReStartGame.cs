@@ -148,6 +148,9 @@ public class ReStartGame : Behaviour
         GameInput.Slash = null;
         GameInput.Instance = null;
         AudioManager.ClearChangeEvents();
+        SignInManager.ForgetScriptStatics();
+        SMTransition.ResetStatics();
+        RenderTextureGenerator.ResetStatics();
         TabToggle.AllToggles.Clear();
     }
 }

@@ -29,6 +29,7 @@ public partial class UpdateGame
 
     private void ReadyStart()
     {
+        StopDownloads();
         CopyIndex = CopyFailedCount = pingIndex = getCfgIndex = getVersionIndex = 0;
         fileListIndex = fileListFailedCount = fileDownIndex = fileDownFailedCount = 0;
         DownedSize = totalDownSize = 0;

@@ -33,6 +33,9 @@ public partial class UpdateGame
                 currStep = Step.Copy;
                 return;
             }
+
+            // Its name on the device too before the first file moves: a power cut must not keep a move and lose the marker.
+            KFileUtil.SyncDirectory(UpdateManager.RootPath);
         }
 
         SetBar((CopyIndex + 1) * (1f - DownLoadProcessWeight) / count + DownLoadProcessWeight);
@@ -40,7 +43,7 @@ public partial class UpdateGame
         ShowState(UIDownload.WndType.Copy);
         var name = needCopyFiles[CopyIndex];
         Log.Info("Copy " + name);
-        var error = CopyIndex >= count - 2 ? InstallList(name) : Install(StagedPath(name), InstalledPath(name));
+        var error = CopyIndex >= count - 2 ? InstallList(name) : InstallStaged(StagedPath(name), InstalledPath(name));
         if (error == null)
         {
             CopyIndex++;
@@ -52,6 +55,56 @@ public partial class UpdateGame
         }
 
         currStep = Step.Copy;
+    }
+
+    /// <summary>
+    /// Moves a staged file over its installed place by rename: staging is under the same data directory, so the
+    /// installed name points at the old bytes or the new, never at torn ones, and nothing is copied. The bytes and
+    /// the directories' entries go to the device all together before the commit (<see cref="MakeInstallDurable"/>);
+    /// until then the install marker keeps a power cut from trusting them. The error, or none.
+    /// </summary>
+    private string? InstallStaged(string staged, string installed)
+    {
+        try
+        {
+            var dir = Path.GetDirectoryName(installed)!;
+            Directory.CreateDirectory(dir);
+            File.Move(staged, installed, overwrite: true);
+            installedFiles.Add(installed);
+            installedDirs.Add(dir);
+            return null;
+        }
+        catch (Exception e)
+        {
+            return e.Message;
+        }
+    }
+
+    /// <summary>
+    /// Puts every file this installation moved into place, and every rename, on the device. A failure is logged and
+    /// does not hold up the commit: the files are whole either way, only a power cut right after could take them back.
+    /// </summary>
+    private void MakeInstallDurable()
+    {
+        // PERF: the flushes all at once, so the system writes them out together rather than one wait per file.
+        Parallel.ForEach(installedFiles, new ParallelOptions { MaxDegreeOfParallelism = DurableFlushesAtOnce }, path =>
+        {
+            try
+            {
+                using var handle = File.OpenHandle(path, FileMode.Open, FileAccess.Write);
+                RandomAccess.FlushToDisk(handle);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Error("UpdateGame: cannot flush " + path + ": " + e.Message);
+            }
+        });
+
+        // The lists were installed into the data root itself.
+        foreach (var dir in installedDirs.Append(UpdateManager.RootPath))
+            KFileUtil.SyncDirectory(dir);
+        installedFiles.Clear();
+        installedDirs.Clear();
     }
 
     private string? InstallList(string name) => name switch
@@ -101,6 +154,10 @@ public partial class UpdateGame
         Log.Info("Delete");
         currStep = Step.None;
         var code = TargetCode();
+        // The installed files on the device before the codes that describe them.
+        StopDownloads();
+        MakeInstallDurable();
+
         // Both codes in one settings save: no stop can leave the two sides recorded at different versions.
         UpdateManager.Instance.SetVersion(code);
         // Nothing of the new version can ask for what its lists mark delete.

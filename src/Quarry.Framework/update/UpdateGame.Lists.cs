@@ -39,6 +39,7 @@ public partial class UpdateGame
         downloadUpdateBundleDir = downloadUpdateDir + "Bundles/";
         downloadResUpdateFile = downloadUpdateDir + ResUpdateFileName;
         downloadScriptUpdateFile = downloadUpdateDir + ScriptUpdateFileName;
+        stagedPaths.Clear();
         foreach (var dir in new[] { downloadUpdateDir, downloadUpdateScriptDir, downloadUpdateBundleDir })
         {
             if (!KFileUtil.CreateDir(dir))
@@ -207,7 +208,13 @@ public partial class UpdateGame
     private static bool IsScriptName(string name) => name.EndsWith(".lua", StringComparison.Ordinal) || name.EndsWith(".pb", StringComparison.Ordinal);
 
     /// <summary>Where a listed file is staged; the name is joined onto the staging side's directory and must stay in it.</summary>
-    private string StagedPath(string name) => Contained(IsScriptName(name) ? downloadUpdateScriptDir! : downloadUpdateBundleDir!, name);
+    private string StagedPath(string name)
+    {
+        // PERF: the containment check walks every link on the way; a name is staged in one place for the whole pass.
+        if (!stagedPaths.TryGetValue(name, out var path))
+            stagedPaths[name] = path = Contained(IsScriptName(name) ? downloadUpdateScriptDir! : downloadUpdateBundleDir!, name);
+        return path;
+    }
 
     /// <summary>Where a listed file is installed.</summary>
     private static string InstalledPath(string name) => Contained(IsScriptName(name) ? UpdateManager.LuaPath : UpdateManager.BundlePath, name);

@@ -30,6 +30,20 @@ public partial class UpdateGame : Behaviour
     /// <summary>Above this many bytes a download over mobile data asks first.</summary>
     public const int ViaCarrierDataMinSize = 0;
 
+    /// <summary>Files downloaded at once: enough to hide each request's round trip, few enough for a phone's link.</summary>
+    private const int DownloadsAtOnce = 6;
+
+    /// <summary>How many files beyond the one being checked may be fetched already.</summary>
+    private const int DownloadsAhead = 32;
+
+    /// <summary>Journal entries, and bytes they stand for, that may be left to the system before one commit goes to the device.</summary>
+    private const int JournalFlushEntries = 32;
+
+    private const long JournalFlushBytes = 16L << 20;
+
+    /// <summary>Installed files flushed to the device at once before the commit.</summary>
+    private const int DurableFlushesAtOnce = 16;
+
     /// <summary>The phone's probe hosts, when the build configuration names none: large services reachable almost everywhere.</summary>
     public static readonly string[] PhonePingAddress = ["www.baidu.com", "www.google.com"];
 
@@ -180,6 +194,27 @@ public partial class UpdateGame : Behaviour
     [NonSerialized]
     public Step currStep = Step.None;
 
+    /// <summary>This pass's downloads, from its first file on; none before and after.</summary>
+    private UpdateDownloads? downloads;
+
+    /// <summary>The first attempt at the current file while it runs, which the bar follows.</summary>
+    private UpdateDownloads.Attempt? fetching;
+
+    /// <summary>The MD5 of the file just downloaded, for its check.</summary>
+    private string? fetchedHash;
+
+    private int journalUnflushed;
+
+    private long journalUnflushedSize;
+
+    /// <summary>Files this installation moved into place, and the directories they are in: made durable once, before the commit.</summary>
+    private readonly List<string> installedFiles = [];
+
+    private readonly HashSet<string> installedDirs = new(StringComparer.Ordinal);
+
+    /// <summary>Staged paths by listed name, for this pass's staging directories.</summary>
+    private readonly Dictionary<string, string> stagedPaths = new(StringComparer.Ordinal);
+
     /// <summary>How to get a new package, from "down": "1" the browser, "2" the store, "3" a download here.</summary>
     [NonSerialized]
     public string DownType = "";
@@ -216,6 +251,7 @@ public partial class UpdateGame : Behaviour
 
     protected override void Update()
     {
+        ShowFetchProgress();
         var step = currStep;
         if (step == Step.None)
             return;
@@ -316,9 +352,12 @@ public partial class UpdateGame : Behaviour
     /// A step or its completion that threw ends where the step's own failures end: its message box (the
     /// log-file post, which never holds up the game, in <see cref="Step.AllFinish"/>).
     /// </summary>
+    protected override void OnDestroy() => StopDownloads();
+
     private void Fail(Step step, Exception e)
     {
         Log.Error("UpdateGame: " + step + " failed: " + e.Message);
+        StopDownloads();
         if (step == Step.DownNewPackage || step >= Step.InternetConnectError)
         {
             // The box that would report it is what failed: end as its confirmation would.

@@ -79,16 +79,7 @@ public sealed partial class UpdateManager
                 {
                     foreach (var item in units.EnumerateArray())
                     {
-                        if (item.ValueKind != JsonValueKind.Object)
-                            throw new FormatException("an UpdateList entry is not an object");
-                        var unit = new UpdateFileUnit
-                        {
-                            name = OptionalString(item, "name"),
-                            hash = OptionalString(item, "hash"),
-                            size = item.TryGetProperty("size", out var size) && size.ValueKind != JsonValueKind.Null ? size.GetInt64() : 0,
-                            delete = item.TryGetProperty("delete", out var delete) && delete.ValueKind != JsonValueKind.Null && delete.GetBoolean(),
-                        };
-                        var refused = CheckName(unit.name) ?? CheckSize(unit.name, unit.size);
+                        var unit = ReadUnit(item, out var refused);
                         if (refused != null)
                         {
                             error = refused;
@@ -107,6 +98,33 @@ public sealed partial class UpdateManager
                 error = e.Message;
                 return false;
             }
+        }
+
+        /// <summary>One unit of a list; <paramref name="refused"/> says why its name or size is refused, if it is.</summary>
+        internal static UpdateFileUnit ReadUnit(JsonElement item, out string? refused)
+        {
+            if (item.ValueKind != JsonValueKind.Object)
+                throw new FormatException("an UpdateList entry is not an object");
+            var unit = new UpdateFileUnit
+            {
+                name = OptionalString(item, "name"),
+                hash = OptionalString(item, "hash"),
+                size = item.TryGetProperty("size", out var size) && size.ValueKind != JsonValueKind.Null ? size.GetInt64() : 0,
+                delete = item.TryGetProperty("delete", out var delete) && delete.ValueKind != JsonValueKind.Null && delete.GetBoolean(),
+            };
+            refused = CheckName(unit.name) ?? CheckSize(unit.name, unit.size);
+            return unit;
+        }
+
+        /// <summary>One unit as a line of compact JSON between line breaks, in the members and order a list writes.</summary>
+        internal static byte[] UnitLine(UpdateFileUnit unit)
+        {
+            using var buffer = new MemoryStream();
+            buffer.WriteByte((byte)'\n');
+            using (var writer = new Utf8JsonWriter(buffer))
+                WriteUnit(writer, unit);
+            buffer.WriteByte((byte)'\n');
+            return buffer.ToArray();
         }
 
         /// <summary>Appends a unit; a name that would leave its side's directory, or a negative size, is refused.</summary>
@@ -130,20 +148,23 @@ public sealed partial class UpdateManager
                 WriteStringOrNull(writer, "DateTime", DateTime);
                 writer.WriteStartArray("UpdateList");
                 foreach (var unit in UpdateList)
-                {
-                    writer.WriteStartObject();
-                    WriteStringOrNull(writer, "name", unit.name);
-                    WriteStringOrNull(writer, "hash", unit.hash);
-                    writer.WriteNumber("size", unit.size);
-                    writer.WriteBoolean("delete", unit.delete);
-                    writer.WriteEndObject();
-                }
+                    WriteUnit(writer, unit);
 
                 writer.WriteEndArray();
                 writer.WriteEndObject();
             }
 
             return Encoding.UTF8.GetString(buffer.ToArray());
+        }
+
+        private static void WriteUnit(Utf8JsonWriter writer, UpdateFileUnit unit)
+        {
+            writer.WriteStartObject();
+            WriteStringOrNull(writer, "name", unit.name);
+            WriteStringOrNull(writer, "hash", unit.hash);
+            writer.WriteNumber("size", unit.size);
+            writer.WriteBoolean("delete", unit.delete);
+            writer.WriteEndObject();
         }
 
         private static string? OptionalString(JsonElement element, string member)

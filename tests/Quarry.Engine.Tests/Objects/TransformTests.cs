@@ -98,4 +98,29 @@ public sealed class TransformTests : IDisposable
 
         protected override void Awake() => Awakes++;
     }
+
+    [Theory]
+    [InlineData(2f, 3f, 0f)]
+    [InlineData(0f, 3f, 1f)]
+    [InlineData(2f, 0f, 0f)]
+    public void A_zero_scale_axis_still_inverts_the_other_axes(float sx, float sy, float sz)
+    {
+        var parent = new SceneObject("flat").Transform;
+        parent.LocalPosition = new Vector3(10, -4, 2);
+        parent.LocalRotation = Rotations.FromEuler(new Vector3(0, 0, 30));
+        var control = new SceneObject("control").Transform;
+        control.SetParent(parent, false);
+        control.LocalPosition = new Vector3(5, 1, 0);
+        control.LocalScale = new Vector3(sx, sy, sz);
+
+        // A point on the axes that keep their scale comes back to where it was; the flattened axis reads 0.
+        var local = new Vector3(sx == 0 ? 0 : 1.5f, sy == 0 ? 0 : -2, sz == 0 ? 0 : 0.5f);
+        Near(local, control.InverseTransformPoint(control.TransformPoint(local)));
+        // Setting a child's world position under the flattened control puts it there on the kept axes.
+        var child = new SceneObject("child").Transform;
+        child.SetParent(control, false);
+        var target = control.TransformPoint(local);
+        child.Position = target;
+        Near(target, child.Position);
+    }
 }

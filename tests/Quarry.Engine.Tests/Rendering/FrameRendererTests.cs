@@ -217,6 +217,42 @@ public sealed class FrameRendererTests : IDisposable
         }
     }
 
+    [Fact]
+    public void Within_a_layer_and_order_a_lower_render_queue_draws_first_whatever_the_distance()
+    {
+        MakeCamera();
+        var drawn = new List<string>();
+        Probe[] probes =
+        [
+            new("3005 near", drawn, new DrawSortKey(0, 0, 1, DrawSortKey.WorldTier, 3005)),
+            new("3000 far", drawn, new DrawSortKey(0, 0, 9, DrawSortKey.WorldTier)),
+            new("3000 near", drawn, new DrawSortKey(0, 0, 2, DrawSortKey.UiTier)),
+            new("2200 nearest", drawn, new DrawSortKey(0, 0, 0.5f, DrawSortKey.WorldTier, 2200)),
+            new("order 1", drawn, new DrawSortKey(0, 1, 9, DrawSortKey.WorldTier, 1000)),
+        ];
+        foreach (var p in probes)
+            FrameRenderer.Add(p);
+        try
+        {
+            FrameRenderer.Build(1280, 720);
+            Assert.Equal(["2200 nearest", "3000 far", "3000 near", "3005 near", "order 1"], drawn);
+        }
+        finally
+        {
+            foreach (var p in probes)
+                FrameRenderer.Remove(p);
+        }
+
+        // A renderer sorts by its material's queue, the transparent queue without a material.
+        var cam = MakeCamera();
+        var effect = new SceneObject("effect").AddComponent<ParticleSystem>();
+        Assert.True(((IDrawable)effect).TryGetSortKey(cam, out var plain));
+        Assert.Equal(3000, plain.Queue);
+        effect.Material.RenderQueue = 3005;
+        Assert.True(((IDrawable)effect).TryGetSortKey(cam, out var raised));
+        Assert.Equal(3005, raised.Queue);
+    }
+
     /// <summary>Draws one quad and records its name; sorts with a fixed key in one view.</summary>
     private sealed class Probe(string name, List<string> drawn, DrawSortKey key) : IDrawable
     {

@@ -61,4 +61,23 @@ public sealed class MeshAndColliderTests : IDisposable
         Assert.True(c2.OverlapPoint(new Vector2(12.9f, 0.9f)));
         Assert.False(c2.OverlapPoint(new Vector2(8.9f, 0)));
     }
+
+    [Fact]
+    public void Mesh_renderer_bounds_enclose_the_placed_vertices()
+    {
+        var obj = new SceneObject("box");
+        obj.Transform.Position = new Vector3(3, 1, 2);
+        obj.Transform.LocalRotation = Rotations.FromEuler(new Vector3(0, 0, 90));
+        obj.Transform.LocalScale = new Vector3(2, 1, 1);
+        var renderer = obj.AddComponent<MeshRenderer>();
+        // No mesh yet: nothing but the object's position.
+        Assert.Equal(new Bounds(new Vector3(3, 1, 2), Vector3.Zero), renderer.Bounds);
+
+        // A 2 x 1 quad scaled to 4 x 1 and turned a quarter: 1 wide and 4 high about the position.
+        obj.AddComponent<MeshFilter>().Mesh = Mesh.Quad(2, 1);
+        var b = renderer.Bounds;
+        Assert.True(Vector3.Distance(new Vector3(3, 1, 2), b.Center) < 1e-4f, b.ToString());
+        Assert.True(Vector3.Distance(new Vector3(1, 4, 0), b.Size) < 1e-4f, b.ToString());
+        Assert.True(Vector3.Distance(new Vector3(2.5f, -1, 2), b.Min) < 1e-4f, b.ToString());
+    }
 }

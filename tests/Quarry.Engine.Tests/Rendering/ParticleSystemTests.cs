@@ -44,4 +44,46 @@ public sealed class ParticleSystemTests : IDisposable
         sparks.Simulate(7.1e6f);
         Assert.False(sparks.IsPlaying);
     }
+
+    private static ParticleSystem Emitter(string name, Transform? parent = null)
+    {
+        var obj = new SceneObject(name);
+        if (parent is not null)
+            obj.Transform.SetParent(parent, false);
+        var ps = obj.AddComponent<ParticleSystem>();
+        ps.EmissionRate = 50;
+        ps.StartLifetime = 10;
+        return ps;
+    }
+
+    [Fact]
+    public void A_driven_simulation_holds_the_systems_so_the_frame_no_longer_moves_them()
+    {
+        var parent = Emitter("parent");
+        var child = Emitter("child", parent.Transform);
+        var free = Emitter("free");
+        host.Step();
+        var start = free.ParticleCount;
+        Assert.True(start > 0);
+
+        parent.Simulate(0.2f, true, false);
+        var driven = parent.ParticleCount;
+        Assert.True(driven >= start + 9, $"{driven} particles after a 0.2 s simulation");
+        Assert.Equal(driven, child.ParticleCount);
+        Assert.True(parent.IsPaused && child.IsPaused && !free.IsPaused);
+        host.Step(5);
+        Assert.Equal((driven, driven), (parent.ParticleCount, child.ParticleCount));
+        Assert.True(free.ParticleCount > start + 3);
+
+        // Without the children only this one moves; a restart begins again from no particles.
+        parent.Simulate(0.1f, false, true);
+        Assert.InRange(parent.ParticleCount, 4, 6);
+        Assert.Equal(driven, child.ParticleCount);
+        // Play gives it back to the frame.
+        var before = parent.ParticleCount;
+        parent.Play();
+        host.Step(3);
+        Assert.True(parent.ParticleCount > before);
+        Assert.False(parent.IsPaused);
+    }
 }

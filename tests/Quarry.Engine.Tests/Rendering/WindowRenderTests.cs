@@ -77,6 +77,37 @@ public sealed class WindowRenderTests : IDisposable
     }
 
     [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_mesh_of_either_winding_draws_through_a_perspective_camera_into_a_texture(bool reversed)
+    {
+        ProcessDisplay.Set(display.Display);
+        using var host = new GameHost(new HostOptions { DataDirectory = dir, PackagedDataDirectory = dir, Width = 320, Height = 240 }, new RaylibBackend(), new ManualClock());
+        var rt = new RenderTexture(32, 32) { Name = "mesh probe" };
+        var camObj = new SceneObject("cam");
+        camObj.Transform.LocalPosition = new Vector3(5, 0, -10);
+        var cam = camObj.AddComponent<Camera>();
+        cam.FieldOfView = 30;
+        cam.ClearFlags = CameraClearFlags.SolidColor;
+        cam.BackgroundColor = new Color(0, 0, 0, 0);
+        cam.TargetTexture = rt;
+        cam.Enabled = false;
+        // A square much larger than the view, so every pixel shows it.
+        var obj = new SceneObject("square");
+        obj.Transform.Position = new Vector3(5, 0, 0);
+        var mesh = new Mesh();
+        mesh.Vertices = [new(-20, -20, 0), new(20, -20, 0), new(-20, 20, 0), new(20, 20, 0)];
+        mesh.Triangles = reversed ? [0, 1, 2, 2, 1, 3] : [0, 2, 1, 2, 3, 1];
+        obj.AddComponent<MeshFilter>().Mesh = mesh;
+        obj.AddComponent<MeshRenderer>().SharedMaterial = new Material("Unlit") { Color = new Color(0, 1, 0, 1) };
+        host.RunFrame(1 / 60.0);
+        cam.Render();
+        var pixels = rt.ReadPixels();
+        Assert.NotNull(pixels);
+        Assert.Equal(new Color(0, 1, 0, 1), Round(pixels!.GetPixel(16, 16)));
+    }
+
+    [Theory]
     [InlineData(null, "DISPLAY is not set")]
     // A display nobody serves: the window set-up would crash the process, so it is refused first.
     [InlineData(":7777", "the X display ':7777' cannot be opened")]

@@ -44,4 +44,24 @@ public sealed class ClientOptionsTests
         options.CheckRestarts(restartsGiven: false);
         Assert.Equal((null, 1), (options.RestartAfter, options.Restarts));
     }
+
+    [Theory]
+    [InlineData("localhost")]
+    [InlineData(":9099")]
+    [InlineData("127.0.0.1:0")]
+    [InlineData("127.0.0.1:70000")]
+    [InlineData("127.0.0.1:port")]
+    public void An_identity_server_that_is_not_host_and_port_is_refused_by_name(string text)
+    {
+        Assert.Equal("127.0.0.1:9099", ClientOptions.ParseHostPort("127.0.0.1:9099", "Identity server"));
+        Assert.Equal($"Identity server '{text}' is not host:port.", Assert.Throws<ArgumentException>(() => ClientOptions.ParseHostPort(text, "Identity server")).Message);
+    }
+
+    [Fact]
+    public void The_client_refuses_a_malformed_identity_server_before_it_starts()
+    {
+        var (code, output) = ClientProcess.Run(["--headless", "--frames", "1", "--identity-server", "no-port"]);
+        Assert.Equal(2, code);
+        Assert.Contains("Identity server 'no-port' is not host:port.", output, StringComparison.Ordinal);
+    }
 }

@@ -370,13 +370,13 @@ public sealed class GameMainTests : IDisposable
     }
 
     [Fact]
-    public void The_channel_number_placeholder_says_it_is_not_built_yet()
+    public void The_channel_number_comes_from_the_channel_layer_into_the_publish_code()
     {
         StoreConfig(KcmDLL.encryptFile(System.Text.Encoding.UTF8.GetBytes(GoodConfig)));
         main.ConfigReader = GameMain.ResourceConfigReader;
         main.GameStart();
         Assert.Equal(1, EngineGlobal.PublishCode5);
-        Assert.True(host.Logs.Contains("SDKManager.getChannelLoginNumber: not built yet"));
+        Assert.False(host.Logs.Contains("SDKManager.getChannelLoginNumber: not built yet"));
         Assert.Equal("1", new SceneObject("sdk").AddComponent<SDKManager>().getChannelLoginNumber());
     }
 

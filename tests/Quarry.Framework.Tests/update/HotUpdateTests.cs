@@ -149,6 +149,37 @@ public sealed class HotUpdateTests : IDisposable
     }
 
     [Fact]
+    public void An_update_stopped_part_way_through_its_installation_fetches_again_only_the_files_already_moved_into_place()
+    {
+        var names = Enumerable.Range(0, 8).Select(i => i % 2 == 0 ? $"b{i:00}" : $"s{i:00}.lua").ToArray();
+        rig.Install(1, TestVersion.Files("v1", names));
+        var v2 = TestVersion.Files("v2", names);
+        rig.Publish(2, v2);
+        rig.Start();
+        rig.RunUntilLogged("Copy ", 3);
+        var moved = rig.Log.Where(l => l.StartsWith("Copy ", StringComparison.Ordinal)).Select(l => l["Copy ".Length..]).ToList();
+        rig.Kill();
+        // Those three left staging for their installed places; the journal still lists them, the lists and codes are the old ones.
+        Assert.All(moved, name => Assert.Equal(TestVersion.Md5(v2[name]), TestVersion.Md5(File.ReadAllBytes(rig.Installed(name)))));
+        Assert.Contains(moved[0], File.ReadAllText(rig.D + UpdateManager.addDownloadFileName), StringComparison.Ordinal);
+        Assert.Equal((TestVersion.Code(1), TestVersion.Code(1)), rig.StoredCodes());
+        // No download was left writing when the app stopped.
+        Assert.DoesNotContain(Directory.EnumerateFiles(rig.D, "*", SearchOption.AllDirectories), f => KFileUtil.IsTemporaryName(Path.GetFileName(f)));
+        var firstStart = rig.Fetched().Count;
+
+        rig.Start();
+        rig.RunToEnd();
+        Assert.True(rig.Finished, string.Join('\n', rig.Log));
+        // A journal entry without its staged file counts for nothing, and the marker keeps the installed copies
+        // from counting: exactly the moved files are fetched again, and all eight are installed.
+        var files = rig.Fetched().Skip(firstStart).Where(p => p.StartsWith(TestVersion.Base(2), StringComparison.Ordinal) && !p.EndsWith(".txt", StringComparison.Ordinal))
+            .Select(p => p[(TestVersion.Base(2).Length + "Bundle/".Length)..]).ToList();
+        Assert.Equal(moved.Order(StringComparer.Ordinal), files.Order(StringComparer.Ordinal));
+        Assert.Equal(10, rig.Log.Count(l => l.StartsWith("Copy ", StringComparison.Ordinal)));
+        AssertInstalled(v2, 2);
+    }
+
+    [Fact]
     public void An_update_stopped_at_its_first_install_copy_then_republished_at_the_old_version_installs_the_old_version()
     {
         rig.Install(1, V1);

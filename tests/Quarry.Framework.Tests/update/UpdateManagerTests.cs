@@ -311,6 +311,79 @@ public sealed class UpdateManagerTests : IDisposable
         Assert.True(UpdateManager.Instance.deleteDownedList());
     }
 
+    private static UpdateManager.UpdateFileUnit Unit(string name) =>
+        new() { name = name, hash = "92eb5ffee6ae2fec3ad71c777531578f", size = 5, delete = false };
+
+    /// <summary>
+    /// Entries added one line each after a committed journal ("old", "-" for none): the lines as a crash can leave
+    /// them, "a" a whole line of a.bundle, "a~" the same line cut short, "old" a line repeating the journal's entry.
+    /// </summary>
+    [Theory]
+    [InlineData("old", "a b", "old.bundle,a.bundle,b.bundle")]
+    [InlineData("-", "a", "a.bundle")]
+    [InlineData("old", "a b~", "old.bundle,a.bundle")]
+    [InlineData("-", "a~ b", "b.bundle")]
+    [InlineData("old", "old a", "old.bundle,a.bundle")]
+    [InlineData("old", "a~", "old.bundle")]
+    [InlineData("-", "a~", "none")]
+    public void Entries_added_one_by_one_read_after_the_journal_and_a_line_cut_short_loses_only_itself(string journal, string lines, string expected)
+    {
+        Lay("-", journal, "-");
+        var added = new System.Text.StringBuilder();
+        foreach (var line in lines.Split(' '))
+        {
+            var whole = line.TrimEnd('~');
+            var text = "{\"name\":\"" + whole + ".bundle\",\"hash\":\"" + (whole == "old" ? "0cc175b9c0f1b6a831c399e269772661" : "92eb5ffee6ae2fec3ad71c777531578f") + "\",\"size\":1,\"delete\":false}";
+            // Each entry opens a line and ends it; a stop in the middle of a write leaves the line open, cut short.
+            added.Append('\n').Append(line.EndsWith('~') ? text[..(text.Length / 2)] : text + "\n");
+        }
+
+        File.WriteAllText(JournalPath(UpdateManager.addDownloadFileName), added.ToString());
+        var list = UpdateManager.Instance.loadDownedList();
+        Assert.Equal(expected, list == null ? "none" : string.Join(",", Names(list)));
+    }
+
+    [Fact]
+    public void Added_entries_read_back_as_written_until_a_whole_commit_or_the_clean_up_takes_their_place()
+    {
+        Lay("-", "old", "-");
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("a.bundle"), durable: false));
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("sub/b.bundle"), durable: true));
+        var loaded = UpdateManager.Instance.loadDownedList()!;
+        Assert.Equal(["old.bundle", "a.bundle", "sub/b.bundle"], Names(loaded));
+        Assert.Equal(("92eb5ffee6ae2fec3ad71c777531578f", 5L), (loaded.UpdateList[2].hash, loaded.UpdateList[2].size));
+
+        // A whole commit stands for everything before it.
+        Assert.True(UpdateManager.Instance.SaveDownedList(NewList));
+        Assert.Equal("new", Loaded());
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("c.bundle"), durable: false));
+        Assert.True(UpdateManager.Instance.deleteDownedList());
+        Assert.Equal("none", Loaded());
+        Assert.False(File.Exists(JournalPath(UpdateManager.addDownloadFileName)));
+    }
+
+    [Fact]
+    public void An_entry_added_after_a_line_a_stop_cut_short_still_reads()
+    {
+        Lay("-", "-", "-");
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("a.bundle"), durable: false));
+        // A stop in the middle of the next write leaves its line open.
+        var path = JournalPath(UpdateManager.addDownloadFileName);
+        File.AppendAllText(path, "\n{\"name\":\"torn.bundle\",\"ha");
+        Assert.True(UpdateManager.Instance.AddDownedList(Unit("b.bundle"), durable: true));
+        Assert.Equal(["a.bundle", "b.bundle"], Names(UpdateManager.Instance.loadDownedList()));
+    }
+
+    [Fact]
+    public void An_added_entry_whose_name_would_leave_its_directory_is_passed_over()
+    {
+        Lay("-", "-", "-");
+        File.WriteAllText(JournalPath(UpdateManager.addDownloadFileName),
+            "{\"name\":\"../x.lua\",\"hash\":\"92eb5ffee6ae2fec3ad71c777531578f\",\"size\":1,\"delete\":false}\n"
+            + "{\"name\":\"a.bundle\",\"hash\":\"92eb5ffee6ae2fec3ad71c777531578f\",\"size\":1,\"delete\":false}\n");
+        Assert.Equal(["a.bundle"], Names(UpdateManager.Instance.loadDownedList()));
+    }
+
     // ---- server documents -----------------------------------------------------------------------------
 
     [Fact]
