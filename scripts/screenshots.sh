@@ -20,6 +20,7 @@ shots=(
   "StartMain-120|StartMain|120|yes|"
   "EffectsShowcase-90|EffectsShowcase|90|no|"
   "TransitionShowcase-90|TransitionShowcase|90|no|"
+  "LinesShowcase-90|LinesShowcase|90|no|"
 )
 
 take() {

@@ -55,6 +55,9 @@ public sealed record ClientOptions
     /// <summary>How many restarts <see cref="RestartAfter"/> makes.</summary>
     public int Restarts { get; init; } = 1;
 
+    /// <summary>Show the engine log over the game from the start (a <see cref="Quarry.Framework.ScreenLogger"/>).</summary>
+    public bool ScreenLogger { get; init; }
+
     /// <summary>Checks the restart options; <paramref name="restartsGiven"/> says whether --restarts was on the command line.</summary>
     public void CheckRestarts(bool restartsGiven)
     {

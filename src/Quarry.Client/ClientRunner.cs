@@ -86,6 +86,8 @@ public static class ClientRunner
         Log.Info($"Quarry client: platform {options.Platform}, data directory '{dataDir}', {(options.Headless ? "headless" : "window")}");
         ShippedFonts.Configure(Path.Combine(hostOptions.PackagedDataDirectory, "Fonts"));
         using var restarts = options.RestartAfter is { } after ? RestartDriver.Start(after, options.Restarts) : null;
+        if (options.ScreenLogger)
+            ClientBoot.ShowScreenLogger();
         ClientBoot.Boot(options.Scene);
         var code = host.Run();
         ClientBoot.CloseConnections(TimeSpan.FromSeconds(2));

@@ -23,13 +23,14 @@ public static class Program
         var storageServer = new Option<string?>("--storage-server") { Description = "The object-storage server (host:port) for the hot update and the log upload, with --no-dev-servers (default: the build configuration's)." };
         var identityServer = new Option<string?>("--identity-server") { Description = "An identity service emulator (host:port) to sign in against, with its placeholder API key (default: the build configuration's service)." };
         var restartAfter = new Option<int?>("--restart-after") { Description = "Restart the game N frames after the scripts' Main runs, logging what it holds first." };
+        var screenLogger = new Option<bool>("--screen-logger") { Description = "Show the engine log over the game (the on-screen logger)." };
         var restarts = new Option<int>("--restarts") { Description = "How many times --restart-after restarts (default 1).", DefaultValueFactory = _ => 1 };
 
         var root = new RootCommand("Quarry client: runs the sample game on an emulated phone.")
         {
             headless, frames, fixedDelta, screenshot, dataDir, resetData, platform, network, scene, windowSize, logFile, noDevServers, gameServer, storageServer,
             identityServer,
-            restartAfter, restarts,
+            restartAfter, restarts, screenLogger,
         };
         root.SetAction(result =>
         {
@@ -70,6 +71,7 @@ public static class Program
                     Arguments = args,
                     RestartAfter = result.GetValue(restartAfter),
                     Restarts = result.GetValue(restarts),
+                    ScreenLogger = result.GetValue(screenLogger),
                 };
                 options.CheckRestarts(result.GetResult(restarts) is { Implicit: false });
             }

@@ -164,7 +164,7 @@ public static class AllowedEdges
         new("script", "startup", "singleton forms"),
 
         new("startup", "accounts", "GameMain reads the channel number; the restart clears the sign-in manager's script callbacks"),
-        new("startup", "assets", "GameMain reads the build configuration and points the asset loader at the bundles; the restart releases the pools"),
+        new("startup", "assets", "GameMain reads the build configuration and points the asset loader at the bundles; the restart releases the pools; the boot can show the screen logger"),
         new("startup", "files", "GameMain opens the file log"),
         new("startup", "script", "GameMain hands over to the scripts; exported to scripts"),
         new("startup", "ui", "GameMain resets the click guard each frame; the restart clears GameInput's script callbacks"),

@@ -33,6 +33,9 @@ public static class Gui
 
     public static int FontSize { get; set; } = 16;
 
+    /// <summary>Whether labels read colour, bold and size tags; false draws every character as written. Reset to true each pass.</summary>
+    public static bool RichText { get; set; } = true;
+
     public static bool InPass => target != null;
 
     /// <summary>The mouse event this call of the overlay pass handles (Repaint when drawing).</summary>
@@ -59,7 +62,7 @@ public static class Gui
         if (target == null || !FontLibrary.HasDefault)
             return;
         var font = FontLibrary.Default;
-        var s = new TextSettings(font, FontSize, position.Width, position.Height) { Color = ContentColor * Color, VerticalOverflow = VerticalWrapMode.Overflow };
+        var s = new TextSettings(font, FontSize, position.Width, position.Height) { Color = ContentColor * Color, VerticalOverflow = VerticalWrapMode.Overflow, RichText = RichText };
         TextGenerator.Shared.Generate(text, s, layout);
         var scale = MathF.Max(0.01f, Matrix.M11);
         foreach (var g in layout.Glyphs)
@@ -94,10 +97,32 @@ public static class Gui
         if (boxes.Count == 0 || !FontLibrary.HasDefault)
             return;
         var box = boxes.Peek();
-        var s = new TextSettings(FontLibrary.Default, FontSize, box.Width, 0);
+        var s = new TextSettings(FontLibrary.Default, FontSize, box.Width, 0) { RichText = RichText };
         var h = TextGenerator.Shared.GetPreferredHeight(text, s);
         Label(new Rect(box.X, cursorY, box.Width, h), text);
         cursorY += h + box.Spacing;
+    }
+
+    /// <summary>
+    /// A label on a dark backing box in the current vertical box: the box is as wide as the text (at most the
+    /// vertical box's width) with a few pixels of padding, so lines stay readable over any background.
+    /// </summary>
+    public static void LayoutBox(string text)
+    {
+        if (boxes.Count == 0 || !FontLibrary.HasDefault)
+            return;
+        const float pad = 4;
+        var box = boxes.Peek();
+        var inner = MathF.Max(1, box.Width - 2 * pad);
+        var s = new TextSettings(FontLibrary.Default, FontSize, inner, 0) { RichText = RichText };
+        var w = MathF.Min(inner, TextGenerator.Shared.GetPreferredWidth(text, s) + 1);
+        var h = TextGenerator.Shared.GetPreferredHeight(text, s);
+        var tint = Color;
+        Color = new Color(0, 0, 0, 0.6f) * tint;
+        DrawTexture(new Rect(box.X, cursorY, w + 2 * pad, h + 2 * pad), null);
+        Color = tint;
+        Label(new Rect(box.X + pad, cursorY + pad, inner, h), text);
+        cursorY += h + 2 * pad + box.Spacing;
     }
 
     public static void EndVertical()
@@ -116,6 +141,7 @@ public static class Gui
         Matrix = Matrix4x4.Identity;
         Color = Color.White;
         ContentColor = Color.White;
+        RichText = true;
     }
 
     internal static void EndPass(bool keep = true)

@@ -40,6 +40,16 @@ public static class ClientBoot
         return true;
     }
 
+    /// <summary>Puts an on-screen logger in a kept object, so every log line from here on shows over the game (until a restart clears the scene).</summary>
+    public static ScreenLogger ShowScreenLogger()
+    {
+        if (ScreenLogger.Instance is { } existing)
+            return existing;
+        var obj = new SceneObject("ScreenLogger");
+        EngineObject.DontDestroyOnLoad(obj);
+        return obj.AddComponent<ScreenLogger>();
+    }
+
     /// <summary>
     /// Closes the game's connections once the frame loop has ended, before the servers they talk to stop;
     /// waits up to <paramref name="wait"/> for their threads, which say so in the log as they close.

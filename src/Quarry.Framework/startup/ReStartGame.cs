@@ -152,5 +152,6 @@ public class ReStartGame : Behaviour
         SignInManager.ForgetScriptStatics();
         SMTransition.ResetStatics();
         RenderTextureGenerator.ResetStatics();
+        TabToggle.AllToggles.Clear();
     }
 }

@@ -31,6 +31,8 @@ public sealed class RichTextShowcase : Behaviour
     private UHudText? hud;
     private DataCollection<int, ShowcaseItem>? items;
     private int lines;
+    private RichEditorBox? editor;
+    private InputField? draft;
 
     protected override void Start()
     {
@@ -67,6 +69,13 @@ public sealed class RichTextShowcase : Behaviour
     protected override void Update()
     {
         var frame = Time.FrameCount;
+        if (frame == 2)
+            TypeDraft("selling ", "[Frost Blade]", 501, " for 300g <b>cheap</b>");
+        if (frame == 40 && draft is not null)
+        {
+            draft.OnSubmitText.Invoke(draft.Text);
+            TypeDraft("anyone need ", "[Healing Potion]", 502, "?");
+        }
         if (chat is not null && frame % 12 == 0 && lines < 40)
             ChatLine(players[random.Next(players.Length)], messages[random.Next(messages.Length)]);
         if (hud is not null && frame % 9 == 0)
@@ -117,21 +126,70 @@ public sealed class RichTextShowcase : Behaviour
         Panel(window, new Color(0.12f, 0.15f, 0.24f, 0.95f));
         window.SceneObject.AddComponent<RectMask2D>();
         Text(window, "Header", "World chat", 22, new Color(0.7f, 0.8f, 1f), new Vector2(0, 278), new Vector2(500, 30), TextAnchor.MiddleLeft);
-        var body = Make("ChatText", window, new Vector2(-254, -284), new Vector2(508, 20));
-        body.AnchorMin = body.AnchorMax = new Vector2(0.5f, 0.5f);
-        body.Pivot = Vector2.Zero;
+
+        // The log scrolls: its content grows upwards from the view's bottom with every line.
+        var view = Make("ChatView", window, new Vector2(0, 0), new Vector2(516, 500));
+        view.SceneObject.AddComponent<RectMask2D>();
+        var content = Make("Content", view, Vector2.Zero, new Vector2(516, 500));
+        content.AnchorMin = content.AnchorMax = content.Pivot = Vector2.Zero;
+        content.AnchoredPosition = Vector2.Zero;
+        var body = Make("ChatText", content, Vector2.Zero, new Vector2(508, 20));
+        body.AnchorMin = body.AnchorMax = body.Pivot = Vector2.Zero;
         chat = body.SceneObject.AddComponent<RichText>();
-        chat._fontName = Font;
-        chat._fontSize = 20;
-        chat._fontColor = new Color(0.92f, 0.93f, 0.96f);
         chat._maxline = 60;
         chat._lineSpace = 6;
-        chat.maxWidth = 508;
-        chat.maxHeight = 530;
         chat.OnLinkClick = (id, context) => SystemLine("You looked at " + context + " (#" + id + ").");
+        view.SceneObject.SetActive(false);
+        var scroll = view.SceneObject.AddComponent<ScrollRect>();
+        scroll.Horizontal = false;
+        scroll.Content = content;
+        scroll.Movement = ScrollRect.MovementType.Clamped;
+        var log = view.SceneObject.AddComponent<RichScrollText>();
+        log.FontName = Font;
+        log.FontSize = 20;
+        log.FontColor = new Color(0.92f, 0.93f, 0.96f);
+        log.MaxLines = 60;
+        log.LeftPadding = 4;
+        log.RightPadding = 4;
+        log.BottomPadding = 4;
+        log.OnLinkClick = chat.OnLinkClick;
+        view.SceneObject.SetActive(true);
         SystemLine("Welcome! Click a name to look at a player.");
         for (var i = 0; i < 8; i++)
             ChatLine(players[i % players.Length], messages[i % messages.Length]);
+        BuildChatInput(window);
+    }
+
+    // The input line below the log: a draft with an item link, sent once and typed again.
+    private void BuildChatInput(RectTransform window)
+    {
+        var box = Make("ChatInput", window, new Vector2(0, -272), new Vector2(516, 40));
+        Panel(box, new Color(0.93f, 0.94f, 0.97f));
+        box.SceneObject.SetActive(false);
+        var field = box.SceneObject.AddComponent<InputField>();
+        var label = Text(box, "Text", "", 18, new Color(0.12f, 0.13f, 0.2f), new Vector2(0, -1), new Vector2(492, 30), TextAnchor.MiddleLeft);
+        label.HorizontalOverflow = HorizontalWrapMode.Overflow;
+        field.TextComponent = label;
+        editor = box.SceneObject.AddComponent<RichEditorBox>();
+        editor.FontColor = new Color(0.92f, 0.93f, 0.96f);
+        editor.OnSubmit = markup =>
+        {
+            chat!.addText("\n" + Run("[World] ", new Color(0.55f, 0.75f, 1f)) + Run("You: ", new Color(0.6f, 1f, 0.6f)) + markup);
+            lines++;
+        };
+        box.SceneObject.SetActive(true);
+        draft = field;
+    }
+
+    // Typed as the player would: plain text, an item link from the bag, more text.
+    private void TypeDraft(string before, string item, int itemId, string after)
+    {
+        if (draft is null || editor is null)
+            return;
+        editor.Clear();
+        draft.Text = before;
+        editor.AddLinkItem(item, itemId, "item:" + itemId, new Color(0.45f, 0.75f, 1f));
+        draft.Text += after;
     }
 
     // Player text goes in as an item, so markup in it shows as characters and cannot make links or pictures.

@@ -107,4 +107,37 @@ public sealed class OverlayPassTests : IDisposable
         box = FrameRenderer.Build(1280, 720)[^1].DrawList.Vertices.Take(4).ToArray();
         Assert.Equal(30, box.Max(v => v.Position.Y) - box.Min(v => v.Position.Y), 3);
     }
+
+    [Theory]
+    [InlineData(true, "redgreen", 0f)]
+    [InlineData(false, "<color=red>red</color>green", 1f)]
+    public void Labels_read_tags_unless_the_plain_text_mode_is_on(bool richText, string drawn, float firstGreen)
+    {
+        Text.TestFonts.Default();
+        void Draw()
+        {
+            if (Gui.CurrentEvent.Type != GuiEventType.Repaint)
+                return;
+            Gui.RichText = richText;
+            Gui.ContentColor = Color.White;
+            Gui.Label(new Rect(0, 0, 900, 40), "<color=red>red</color>green");
+        }
+        FrameRenderer.OverlayPass += Draw;
+        try
+        {
+            var glyphs = FrameRenderer.Build(1280, 720)[^1].DrawList.Vertices;
+            // One quad per character drawn.
+            Assert.Equal(drawn.Length * 4, glyphs.Count);
+            // Read as markup the first word is red; as plain text every character keeps the content colour.
+            Assert.Equal(firstGreen, glyphs[0].Color.G);
+            Assert.Equal(Color.White, glyphs[^1].Color);
+        }
+        finally
+        {
+            FrameRenderer.OverlayPass -= Draw;
+        }
+        // Each pass starts with tags read again.
+        FrameRenderer.Build(1280, 720);
+        Assert.True(Gui.RichText);
+    }
 }
