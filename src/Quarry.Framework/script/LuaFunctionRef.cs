@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Quarry.Framework.LuaNative;
 
 namespace Quarry.Framework;
@@ -68,7 +69,21 @@ public sealed class LuaFunctionRef : LuaRef
     /// Starts a call: pushes the traceback handler and the function. False (nothing pushed) when the
     /// state is gone, so the call is dropped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Begin(out IntPtr L, out int top)
+    {
+        var s = State;
+        // PERF: one check of the state, the thread and the pending releases on the common path.
+        if (Reference <= 0 || !s.TryEnterCallFast())
+            return BeginChecked(out L, out top);
+        L = s.MainHandle;
+        top = lua_gettop(L);
+        s.PushTraceback(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return true;
+    }
+
+    private bool BeginChecked(out IntPtr L, out int top)
     {
         if (!CheckUsable("function"))
         {
@@ -97,6 +112,7 @@ public sealed class LuaFunctionRef : LuaRef
     }
 
     /// <summary>Ends a call begun by <see cref="Begin"/> (always, in a finally), dropping its results.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void End(IntPtr L, int top)
     {
         if (!State.IsClosed)
