@@ -32,6 +32,13 @@ public sealed class LuaFunctionRef : LuaRef
     /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
     public TResult Call<T1, TResult>(T1 a)
     {
+        if (LuaConv.IsPlain<T1>() && LuaConv.IsPlain<TResult>())
+        {
+            if (!Begin(out var pl, out var ptop))
+                return default!;
+            LuaConv.Push(pl, State, a);
+            return FinishPlain<TResult>(pl, ptop, 1);
+        }
         if (!Begin(out var L, out var top))
             return default!;
         try
@@ -50,6 +57,14 @@ public sealed class LuaFunctionRef : LuaRef
     /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
     public TResult Call<T1, T2, TResult>(T1 a, T2 b)
     {
+        if (LuaConv.IsPlain<T1>() && LuaConv.IsPlain<T2>() && LuaConv.IsPlain<TResult>())
+        {
+            if (!Begin(out var pl, out var ptop))
+                return default!;
+            LuaConv.Push(pl, State, a);
+            LuaConv.Push(pl, State, b);
+            return FinishPlain<TResult>(pl, ptop, 2);
+        }
         if (!Begin(out var L, out var top))
             return default!;
         try
@@ -57,6 +72,41 @@ public sealed class LuaFunctionRef : LuaRef
             LuaConv.Push(L, State, a);
             LuaConv.Push(L, State, b);
             Invoke(L, top, 2, 1);
+            return LuaConv.Read<TResult>(L, State, top + 2);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
+    // PERF: numbers and booleans go in and come out without throwing, so a call with only those needs no try
+    // region; the JIT does not inline native calls inside one, and each would go through a stub.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult FinishPlain<TResult>(IntPtr L, int top, int nargs)
+    {
+        if (LuaNative.PCall(L, nargs, 1, top + 1) != LUA_OK)
+            ThrowFailed(L, top);
+        if (!LuaConv.TryReadPlain(L, top + 2, out TResult result))
+            return ReadChecked<TResult>(L, top);
+        End(L, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowFailed(IntPtr L, int top)
+    {
+        var message = ToStringRaw(L, -1) ?? "error object is not a string";
+        End(L, top);
+        throw new LuaScriptException(message) { FromLua = true };
+    }
+
+    // The result does not convert: the checked read gives the error in Lua's wording.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private TResult ReadChecked<TResult>(IntPtr L, int top)
+    {
+        try
+        {
             return LuaConv.Read<TResult>(L, State, top + 2);
         }
         finally
