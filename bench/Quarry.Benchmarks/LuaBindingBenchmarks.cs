@@ -1,3 +1,4 @@
+using System.Runtime.InteropServices;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using KeraLua;
@@ -22,18 +23,17 @@ public class LuaBindingBenchmarks
           local t = target
           for i = 1, n do t:Add(i, 2) end
         end
-        function rawloop(n)
-          local add = rawadd
-          for i = 1, n do add(i, 2) end
-        end
         function dispatch(list, dt)
           for i = 1, #list do list[i](dt) end
         end
         listeners = {}
         """;
 
-    private static readonly BenchTarget rawTarget = new();
-    private static readonly LuaFunction rawAdd = LuaSafe.Wrap(RawAdd);
+    // The raw binding of BenchTarget.Add as one would write it by hand: a userdata holding a handle to the
+    // object, a metatable whose __index is the method table, and a function that checks its arguments and
+    // reports a failure through the safe error path.
+    private static readonly LuaFunction rawAdd = RawAdd;
+    private GCHandle rawTarget;
 
     [Params(1000)]
     public int Listeners;
@@ -70,10 +70,16 @@ public class LuaBindingBenchmarks
 
         raw = new Lua();
         Check(raw.DoString(Scripts + listenerSource));
-        LuaSafe.PushFunction(raw, rawAdd);
-        raw.SetGlobal("rawadd");
+        rawTarget = GCHandle.Alloc(new BenchTarget());
+        Marshal.WriteIntPtr(raw.NewUserData(IntPtr.Size), GCHandle.ToIntPtr(rawTarget));
+        raw.NewMetaTable(RawTargetType);
+        raw.NewTable();
+        LuaSafe.SetField(raw, -1, "Add", rawAdd);
+        raw.SetField(-2, "__index");
+        raw.SetMetaTable(-2);
+        raw.SetGlobal("target");
         rawIncRef = GlobalRef(raw, "inc");
-        rawLoopRef = GlobalRef(raw, "rawloop");
+        rawLoopRef = GlobalRef(raw, "loop");
         rawDispatchRef = GlobalRef(raw, "dispatch");
         rawListRef = GlobalRef(raw, "listeners");
 
@@ -91,6 +97,7 @@ public class LuaBindingBenchmarks
     {
         ours.Dispose();
         raw.Dispose();
+        rawTarget.Free();
         nlua.Dispose();
     }
 
@@ -114,7 +121,7 @@ public class LuaBindingBenchmarks
     [Benchmark, BenchmarkCategory("CallLua")]
     public object NLua_CallLua() => nluaInc.Call(41)[0];
 
-    // --- A Lua loop calling a bound method with two integers (per call).
+    // --- The same Lua loop calling a bound method, t:Add(i, 2), with the object bound each way (per call).
 
     [Benchmark(Baseline = true, OperationsPerInvoke = Loop), BenchmarkCategory("LuaCallsBound")]
     public void RawKeraLua_LuaCallsBound()
@@ -149,13 +156,26 @@ public class LuaBindingBenchmarks
     [Benchmark, BenchmarkCategory("FrameEvent")]
     public void NLua_FrameEvent() => nluaDispatch.Call(nluaList, 1.0 / 60.0);
 
+    private const string RawTargetType = "BenchTarget";
+
     private static int RawAdd(IntPtr state)
     {
-        var lua = Lua.FromIntPtr(state);
-        var a = (int)lua.ToInteger(1);
-        var b = (int)lua.ToInteger(2);
-        lua.PushInteger(rawTarget.Add(a, b));
-        return 1;
+        try
+        {
+            var lua = Lua.FromIntPtr(state);
+            var self = lua.TestUserData(1, RawTargetType);
+            if (self == IntPtr.Zero)
+                return LuaSafe.PushError(state, "bad argument #1 to 'Add' (BenchTarget expected)");
+            if (!lua.IsInteger(2) || !lua.IsInteger(3))
+                return LuaSafe.PushError(state, "bad argument to 'Add' (integers expected)");
+            var target = (BenchTarget)GCHandle.FromIntPtr(Marshal.ReadIntPtr(self)).Target!;
+            lua.PushInteger(target.Add((int)lua.ToInteger(2), (int)lua.ToInteger(3)));
+            return 1;
+        }
+        catch (Exception e)
+        {
+            return LuaSafe.PushError(state, e.Message);
+        }
     }
 
     private static int GlobalRef(Lua lua, string name)

@@ -6,8 +6,9 @@ using Quarry.Framework;
 namespace Quarry.Benchmarks;
 
 /// <summary>
-/// One frame with many script instances updated: each through its own <see cref="LuaMono"/> (one protected
-/// call per instance from the engine's loop), against one script event listener that updates them all in Lua.
+/// One frame with many script instances updated: each through its own <see cref="LuaMono"/> (the engine calls
+/// every component; the first of them runs all their functions in one protected call), against one script
+/// event listener that updates them all in Lua.
 /// </summary>
 [MemoryDiagnoser]
 public class LuaMonoBenchmarks

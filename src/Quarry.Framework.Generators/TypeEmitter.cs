@@ -154,18 +154,31 @@ internal sealed class TypeEmitter
         ? $"var self = global::Quarry.Framework.LuaConv.CheckSelfValue<{fq}>(L, s);"
         : $"var self = global::Quarry.Framework.LuaConv.CheckSelf<{fq}>(L, s);";
 
+    private string? wrapper;
+
+    // PERF: the wrapper's work sits in a method of its own outside the wrapper's try region: the JIT does not
+    // inline native calls made inside a try, and each would go through a stub.
     private void BeginWrapper(string fn)
     {
-        body.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
-        body.Append("        private static int ").Append(fn).AppendLine("(global::System.IntPtr L)");
+        wrapper = fn;
+        body.AppendLine("        [global::System.Runtime.CompilerServices.MethodImpl(global::System.Runtime.CompilerServices.MethodImplOptions.NoInlining)]");
+        body.Append("        private static int ").Append(fn).AppendLine("_Body(global::System.IntPtr L)");
         body.AppendLine("        {");
-        body.AppendLine("            try");
         body.AppendLine("            {");
         body.AppendLine("                var s = global::Quarry.Framework.LuaState.FromUpvalue(L);");
     }
 
     private void EndWrapper(string memberName)
     {
+        body.AppendLine("            }");
+        body.AppendLine("        }");
+        body.AppendLine();
+        body.AppendLine("        [global::System.Runtime.InteropServices.UnmanagedCallersOnly(CallConvs = new[] { typeof(global::System.Runtime.CompilerServices.CallConvCdecl) })]");
+        body.Append("        private static int ").Append(wrapper).AppendLine("(global::System.IntPtr L)");
+        body.AppendLine("        {");
+        body.AppendLine("            try");
+        body.AppendLine("            {");
+        body.Append("                return ").Append(wrapper).AppendLine("_Body(L);");
         body.AppendLine("            }");
         body.AppendLine("            catch (global::System.Exception e)");
         body.AppendLine("            {");

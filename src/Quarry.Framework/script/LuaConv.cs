@@ -367,6 +367,50 @@ public static unsafe class LuaConv
             PushObject(L, s, value);
     }
 
+    /// <summary>Whether <typeparamref name="T"/> is a number or boolean type: pushed and read without throwing or allocating.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool IsPlain<T>() =>
+        typeof(T) == typeof(int) || typeof(T) == typeof(long) || typeof(T) == typeof(double) || typeof(T) == typeof(float) || typeof(T) == typeof(bool);
+
+    /// <summary>Reads slot <paramref name="idx"/> as a plain <typeparamref name="T"/> (see <see cref="IsPlain"/>); false when it does not convert.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal static bool TryReadPlain<T>(IntPtr L, int idx, out T value)
+    {
+        int isnum;
+        if (typeof(T) == typeof(int))
+        {
+            var v = unchecked((int)lua_tointegerx(L, idx, &isnum));
+            value = Unsafe.As<int, T>(ref v);
+            return isnum != 0;
+        }
+        if (typeof(T) == typeof(long))
+        {
+            var v = lua_tointegerx(L, idx, &isnum);
+            value = Unsafe.As<long, T>(ref v);
+            return isnum != 0;
+        }
+        if (typeof(T) == typeof(double))
+        {
+            var v = lua_tonumberx(L, idx, &isnum);
+            value = Unsafe.As<double, T>(ref v);
+            return isnum != 0;
+        }
+        if (typeof(T) == typeof(float))
+        {
+            var v = (float)lua_tonumberx(L, idx, &isnum);
+            value = Unsafe.As<float, T>(ref v);
+            return isnum != 0;
+        }
+        if (typeof(T) == typeof(bool))
+        {
+            var v = ToBoolean(L, idx);
+            value = Unsafe.As<bool, T>(ref v);
+            return true;
+        }
+        value = default!;
+        return false;
+    }
+
     /// <summary>Reads slot <paramref name="idx"/> as <typeparamref name="T"/>; numbers and booleans without boxing.</summary>
     /// <exception cref="LuaArgumentException">The value does not convert.</exception>
     [MethodImpl(MethodImplOptions.AggressiveInlining)]

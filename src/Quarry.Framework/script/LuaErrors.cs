@@ -22,7 +22,7 @@ internal static unsafe class LuaErrors
     public static readonly string[] InternalChunks =
     [
         "=error", "=traceback", "=compat51", "=print", "=loader", "=instance", "=class", "=CallFunction",
-        "=coroutines", "=LuaEvents", "=fenv", "=cjson", "=cjson.safe", "=pb", "=mt_random", "=utf8", "=lpeg",
+        "=coroutines", "=LuaEvents", "=LuaMonoUpdates", "=fenv", "=cjson", "=cjson.safe", "=pb", "=mt_random", "=utf8", "=lpeg",
         "=protobuf_c", "=NativeModules", "=socket", "=mime",
     ];
 

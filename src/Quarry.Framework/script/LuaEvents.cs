@@ -16,11 +16,13 @@ internal sealed unsafe class LuaEvents
     private const string Source = """
         local report, fail = ...
         local type, tostring, xpcall, traceback = type, tostring, xpcall, debug.traceback
-        -- PERF: listeners sit in parallel arrays (function, owner or false, handle), so a frame reads two
-        -- array slots per listener; a removed one is swapped for a no-op until the event has run.
+        local getinfo, getlocal = debug.getinfo, debug.getlocal
+        -- PERF: listeners sit in parallel arrays (function, owner or false, handle), so a frame reads one
+        -- array slot per listener, two when some listener has an owner; a removed one is swapped for a
+        -- no-op until the event has run.
         local function removed() end
         local function newEvent(name)
-          local ev = { name = name, fns = {}, objs = {}, handles = {}, n = 0, dirty = false }
+          local ev = { name = name, fns = {}, objs = {}, handles = {}, n = 0, owned = 0, dirty = false }
           function ev:Add(fn, obj)
             if type(fn) ~= "function" then
               fail("bad argument #1 to 'Add' (function expected, got " .. type(fn) .. ")")
@@ -29,6 +31,7 @@ internal sealed unsafe class LuaEvents
             local h = {}
             self.n = n
             self.fns[n], self.objs[n], self.handles[n] = fn, obj ~= nil and obj or false, h
+            if obj then self.owned = self.owned + 1 end
             return h
           end
           function ev:Remove(fn, obj)
@@ -51,32 +54,61 @@ internal sealed unsafe class LuaEvents
           return ev
         end
         local function compact(ev)
-          local fns, objs, handles, j = ev.fns, ev.objs, ev.handles, 0
+          local fns, objs, handles, j, owned = ev.fns, ev.objs, ev.handles, 0, 0
           for i = 1, ev.n do
             if fns[i] ~= removed then
               j = j + 1
               fns[j], objs[j], handles[j] = fns[i], objs[i], handles[i]
+              if objs[j] then owned = owned + 1 end
             end
           end
           for i = j + 1, ev.n do fns[i], objs[i], handles[i] = nil, nil, nil end
-          ev.n, ev.dirty = j, false
+          ev.n, ev.owned, ev.dirty = j, owned, false
         end
-        -- Where a failed run stopped; events never run inside one another, so one place serves all three.
-        local at = 0
-        local function run(fns, objs, n, from, dt)
+        local function run(fns, n, from, dt)
+          for i = from, n do fns[i](dt) end
+        end
+        local function runOwned(fns, objs, n, from, dt)
           for i = from, n do
-            at = i
             local obj = objs[i]
             if obj then fns[i](obj, dt) else fns[i](dt) end
           end
         end
-        local function handler(e) return traceback(tostring(e), 2) end
+        -- Where a failed run stopped, read from the run's loop variable by the handler, so that the loop
+        -- itself keeps no count; nil when the handler did not run (out of memory).
+        local at
+        local function handler(e)
+          local level = 2
+          while true do
+            local info = getinfo(level, "f")
+            if info == nil then break end
+            if info.func == run or info.func == runOwned then
+              local k = 1
+              while true do
+                local name, value = getlocal(level, k)
+                if name == nil then break end
+                if name == "i" then at = value end
+                k = k + 1
+              end
+              break
+            end
+            level = level + 1
+          end
+          return traceback(tostring(e), 2)
+        end
         local function dispatch(ev, dt)
           local n, from = ev.n, 1
           while from <= n do
-            local ok, err = xpcall(run, handler, ev.fns, ev.objs, n, from, dt)
+            at = nil
+            local ok, err
+            if ev.owned > 0 then
+              ok, err = xpcall(runOwned, handler, ev.fns, ev.objs, n, from, dt)
+            else
+              ok, err = xpcall(run, handler, ev.fns, n, from, dt)
+            end
             if ok then break end
-            report(ev.name .. " listener failed: " .. err)
+            report(ev.name .. " listener failed: " .. tostring(err))
+            if at == nil then break end
             from = at + 1
           end
           if ev.dirty then compact(ev) end

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using static Quarry.Framework.LuaNative;
 
 namespace Quarry.Framework;
@@ -31,6 +32,13 @@ public sealed class LuaFunctionRef : LuaRef
     /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
     public TResult Call<T1, TResult>(T1 a)
     {
+        if (LuaConv.IsPlain<T1>() && LuaConv.IsPlain<TResult>())
+        {
+            if (!Begin(out var pl, out var ptop))
+                return default!;
+            LuaConv.Push(pl, State, a);
+            return FinishPlain<TResult>(pl, ptop, 1);
+        }
         if (!Begin(out var L, out var top))
             return default!;
         try
@@ -49,6 +57,14 @@ public sealed class LuaFunctionRef : LuaRef
     /// <exception cref="LuaScriptException">The function raised an error (message and traceback).</exception>
     public TResult Call<T1, T2, TResult>(T1 a, T2 b)
     {
+        if (LuaConv.IsPlain<T1>() && LuaConv.IsPlain<T2>() && LuaConv.IsPlain<TResult>())
+        {
+            if (!Begin(out var pl, out var ptop))
+                return default!;
+            LuaConv.Push(pl, State, a);
+            LuaConv.Push(pl, State, b);
+            return FinishPlain<TResult>(pl, ptop, 2);
+        }
         if (!Begin(out var L, out var top))
             return default!;
         try
@@ -64,11 +80,60 @@ public sealed class LuaFunctionRef : LuaRef
         }
     }
 
+    // PERF: numbers and booleans go in and come out without throwing, so a call with only those needs no try
+    // region; the JIT does not inline native calls inside one, and each would go through a stub.
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    private TResult FinishPlain<TResult>(IntPtr L, int top, int nargs)
+    {
+        if (LuaNative.PCall(L, nargs, 1, top + 1) != LUA_OK)
+            ThrowFailed(L, top);
+        if (!LuaConv.TryReadPlain(L, top + 2, out TResult result))
+            return ReadChecked<TResult>(L, top);
+        End(L, top);
+        return result;
+    }
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private void ThrowFailed(IntPtr L, int top)
+    {
+        var message = ToStringRaw(L, -1) ?? "error object is not a string";
+        End(L, top);
+        throw new LuaScriptException(message) { FromLua = true };
+    }
+
+    // The result does not convert: the checked read gives the error in Lua's wording.
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private TResult ReadChecked<TResult>(IntPtr L, int top)
+    {
+        try
+        {
+            return LuaConv.Read<TResult>(L, State, top + 2);
+        }
+        finally
+        {
+            End(L, top);
+        }
+    }
+
     /// <summary>
     /// Starts a call: pushes the traceback handler and the function. False (nothing pushed) when the
     /// state is gone, so the call is dropped.
     /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public bool Begin(out IntPtr L, out int top)
+    {
+        var s = State;
+        // PERF: one check of the state, the thread and the pending releases on the common path.
+        if (Reference <= 0 || !s.TryEnterCallFast())
+            return BeginChecked(out L, out top);
+        L = s.MainHandle;
+        top = lua_gettop(L);
+        s.PushTraceback(L);
+        lua_rawgeti(L, LUA_REGISTRYINDEX, Reference);
+        return true;
+    }
+
+    private bool BeginChecked(out IntPtr L, out int top)
     {
         if (!CheckUsable("function"))
         {
@@ -97,6 +162,7 @@ public sealed class LuaFunctionRef : LuaRef
     }
 
     /// <summary>Ends a call begun by <see cref="Begin"/> (always, in a finally), dropping its results.</summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
     public void End(IntPtr L, int top)
     {
         if (!State.IsClosed)

@@ -25,6 +25,9 @@ public abstract class LuaRef : IDisposable
     /// <summary>True while the value can still be used (its state is current and the reference not released).</summary>
     public bool IsAlive => reference > 0 && !State.IsRetired;
 
+    /// <summary>The registry slot, 0 once released.</summary>
+    private protected int Reference => reference;
+
     /// <summary>Pushes the value (the state must be alive).</summary>
     internal void Push(IntPtr L)
     {

@@ -199,6 +199,8 @@ public sealed unsafe partial class LuaState
             releasedRefs.Add(reference);
     }
 
+    private bool HasReleasedRefs => releasedRefs.Count != 0;
+
     /// <summary>Releases the queued registry references; owner thread only.</summary>
     internal void DrainReleasedRefs()
     {

@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using KeraLua;
 using Quarry.Engine.Logging;
 using static Quarry.Framework.LuaNative;
@@ -295,6 +296,24 @@ public sealed unsafe partial class LuaState : IDisposable
         CheckThread();
         depth++;
     }
+
+    /// <summary>
+    /// The common start of a call from managed code: counts the call and gives true when the state is current,
+    /// this is its thread and no released references wait; otherwise nothing happens and the caller takes the
+    /// checked path (<see cref="EnterCall"/>).
+    /// </summary>
+    [MethodImpl(MethodImplOptions.AggressiveInlining)]
+    internal bool TryEnterCallFast()
+    {
+        // closed is only ever set after closeRequested.
+        if (closeRequested || Environment.CurrentManagedThreadId != ownerThread || HasReleasedRefs)
+            return false;
+        depth++;
+        return true;
+    }
+
+    /// <summary>The main thread's pointer without the closed check, for a call that <see cref="TryEnterCallFast"/> let in.</summary>
+    internal IntPtr MainHandle => main;
 
     /// <summary>Ends a call begun with <see cref="EnterCall"/>; the outermost one carries out a waiting release.</summary>
     internal void ExitCall()

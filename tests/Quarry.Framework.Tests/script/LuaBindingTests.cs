@@ -56,6 +56,44 @@ public sealed class LuaBindingTests
         Assert.Throws<LuaStateClosedException>(() => lua.Mgr.LuaGC());
     }
 
+    public static TheoryData<string, Func<LuaFunctionRef, object?>, object?> TypedCalls => new()
+    {
+        { "return x + 1", f => f.Call<int, long>(41), 42L },
+        { "return x * 2", f => f.Call<double, double>(1.25), 2.5 },
+        { "return x ~= nil", f => f.Call<bool, bool>(false), true },
+        { "return x < y", f => f.Call<int, int, bool>(1, 2), true },
+        { "return x .. 'b'", f => f.Call<string, string>("a"), "ab" },
+        { "return x .. y", f => f.Call<string, int, string>("a", 7), "a7" },
+        { "error('boom ' .. x)", f => f.Call<int, long>(3), typeof(LuaScriptException) },
+        { "error('boom ' .. x)", f => f.Call<string, string>("s"), typeof(LuaScriptException) },
+        { "return 'not a number'", f => f.Call<int, long>(1), typeof(LuaArgumentException) },
+        { "return 1.5", f => f.Call<int, int, int>(1, 2), typeof(LuaArgumentException) },
+    };
+
+    [Theory]
+    [MemberData(nameof(TypedCalls))]
+    public void Typed_calls_give_the_result_or_the_error_and_leave_the_stack_and_call_depth_as_they_were(string body, Func<LuaFunctionRef, object?> call, object? expected)
+    {
+        using var lua = new LuaHost();
+        var f = (LuaFunctionRef)lua.Run("return function(x, y) " + body + " end")[0]!;
+        var top = lua.State.Lua.GetTop();
+        for (var i = 0; i < 3; i++)
+        {
+            if (expected is Type failure)
+            {
+                var e = Assert.Throws(failure, () => call(f));
+                if (failure == typeof(LuaScriptException))
+                    Assert.Matches(@"^test:1: boom \w+\nstack traceback:", e.Message);
+            }
+            else
+            {
+                Assert.Equal(expected, call(f));
+            }
+            Assert.Equal(top, lua.State.Lua.GetTop());
+            Assert.Equal(0, lua.State.CallDepth);
+        }
+    }
+
     [Theory]
     [InlineData("return EngineGlobal.LuaMode.PackMode", 3L)]
     [InlineData("return GameMain.Step.LuaError", 10000L)]

@@ -86,6 +86,33 @@ public sealed class LuaEventsTests
         Assert.Contains("stack traceback:", errors[0]);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_failing_listener_is_logged_in_turn_and_the_ones_after_it_run_with_their_owners(bool owners)
+    {
+        using var lua = Started(out _);
+        lua.Run($$"""
+            count = 0
+            local o = {{(owners ? "{}" : "nil")}}
+            local function add(k) return function(a, b)
+              if o then assert(a == o and b > 0) else assert(a > 0 and b == nil) end
+              count = count + k
+            end end
+            UpdateEvent:Add(add(1), o)
+            UpdateEvent:Add(function() error("first") end)
+            UpdateEvent:Add(add(10), o)
+            UpdateEvent:Add(function() error("second") end)
+            UpdateEvent:Add(add(100), o)
+            """);
+        lua.Host.Step();
+        Assert.Equal(111L, lua.Eval("count"));
+        var errors = lua.Host.Logs.Texts(LogLevel.Error).Where(t => t.StartsWith("UpdateEvent listener failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, errors.Count);
+        Assert.Contains("first", errors[0], StringComparison.Ordinal);
+        Assert.Contains("second", errors[1], StringComparison.Ordinal);
+    }
+
     [Fact]
     public void A_restarted_state_gets_no_events_until_its_scripts_start_them()
     {

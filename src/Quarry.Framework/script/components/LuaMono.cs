@@ -40,6 +40,11 @@ public sealed class LuaMono : Behaviour
     private LuaFunctionRef? onDisable;
     private LuaFunctionRef? onDestroy;
 
+    // The per-frame and late lists this component's functions are in (null when not in one); see LuaMonoUpdates.
+    private LuaMonoUpdates? updates;
+    private LuaMonoUpdates? lateUpdates;
+    private int updatesId;
+
     /// <summary>The script instance. Setting it reads the new table's event functions and calls its "Awake".</summary>
     public LuaTableRef? LuaScriptIns
     {
@@ -102,11 +107,25 @@ public sealed class LuaMono : Behaviour
 
     protected override void Start() => Forward(start);
 
-    protected override void Update() => Forward(update);
+    // PERF: the first component of a pass runs every component's function in one protected call; the
+    // others only find the pass done.
+    protected override void Update()
+    {
+        if (updates is not { } u || !u.RunOnce(0))
+            Pass(0, update, ref updates);
+    }
 
-    protected override void LateUpdate() => Forward(lateUpdate);
+    protected override void LateUpdate()
+    {
+        if (lateUpdates is not { } u || !u.RunOnce(1))
+            Pass(1, lateUpdate, ref lateUpdates);
+    }
 
-    protected override void OnDisable() => Forward(onDisable);
+    protected override void OnDisable()
+    {
+        Leave();
+        Forward(onDisable);
+    }
 
     protected override void OnDestroy()
     {
@@ -127,7 +146,10 @@ public sealed class LuaMono : Behaviour
     {
         awake = update = onEnable = start = lateUpdate = onDisable = onDestroy = null;
         if (luaScriptIns is not { IsAlive: true } ins)
+        {
+            Leave();
             return;
+        }
         var f = LuaChunks.Run(ins.State, LuaChunks.Events, "=LuaState", ins);
         LuaFunctionRef? At(int i) => i < f.Length ? f[i] as LuaFunctionRef : null;
         awake = At(0);
@@ -137,6 +159,64 @@ public sealed class LuaMono : Behaviour
         lateUpdate = At(4);
         onDisable = At(5);
         onDestroy = At(6);
+        // A new instance takes its old place in the lists, or leaves one it has no function for.
+        Rejoin(0, update, ref updates, ins);
+        Rejoin(1, lateUpdate, ref lateUpdates, ins);
+    }
+
+    /// <summary>
+    /// The engine's call of one per-frame event when this component is in no list yet (or its state is gone):
+    /// joins the list of its state, and runs the pass, or only this function when the pass already ran.
+    /// </summary>
+    private void Pass(int which, LuaFunctionRef? function, ref LuaMonoUpdates? list)
+    {
+        if (function == null)
+            return;
+        if (list != null || !function.IsAlive || luaScriptIns is not { IsAlive: true } ins)
+        {
+            // A state that is gone: the call is dropped with its warning.
+            list = null;
+            Forward(function);
+            return;
+        }
+        var joined = LuaMonoUpdates.For(function.State);
+        var ran = joined.RanThisFrame(which);
+        if (updatesId == 0)
+            updatesId = LuaMonoUpdates.NewId();
+        joined.Join(which, this, updatesId, function, ins);
+        list = joined;
+        if (ran)
+            Forward(function);
+        else
+            joined.RunOnce(which);
+    }
+
+    private void Rejoin(int which, LuaFunctionRef? function, ref LuaMonoUpdates? list, LuaTableRef ins)
+    {
+        if (list == null)
+            return;
+        var joined = list;
+        if (function != null && joined.State == ins.State)
+        {
+            joined.Join(which, this, updatesId, function, ins);
+            return;
+        }
+        list = null;
+        joined.Leave(which, updatesId);
+    }
+
+    private void Leave()
+    {
+        if (updates is { } u)
+        {
+            updates = null;
+            u.Leave(0, updatesId);
+        }
+        if (lateUpdates is { } l)
+        {
+            lateUpdates = null;
+            l.Leave(1, updatesId);
+        }
     }
 
     // PERF: one protected call with the instance pushed straight from its reference, no argument array.

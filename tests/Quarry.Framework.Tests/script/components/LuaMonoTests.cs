@@ -255,6 +255,73 @@ public sealed class LuaMonoTests
         Assert.Equal(3, lua.Host.Logs.Messages.Count(m => m.Level == LogLevel.Exception && m.Text.Contains("update failed", StringComparison.Ordinal)));
     }
 
+    private const string Named = """
+        objects = {}
+        define('Step', {
+          Awake = function(self) objects[self.go.Name] = self.go end,
+          Start = function(self) note('S ' .. self.go.Name) end,
+          OnEnable = function(self) note('E ' .. self.go.Name) end,
+          OnDisable = function(self) note('D ' .. self.go.Name) end,
+          Update = function(self)
+            note('U ' .. self.go.Name)
+            if self.go.Name == 'b' and switch then switch(); switch = nil end
+            if fail == self.go.Name then error('update of ' .. fail .. ' failed') end
+          end,
+          LateUpdate = function(self) note('L ' .. self.go.Name) end,
+        })
+        """;
+
+    private static LuaHost StepObjects(params string[] names)
+    {
+        var lua = Host();
+        lua.Run(Named);
+        foreach (var name in names)
+        {
+            var go = new SceneObject(name.TrimEnd('-'));
+            if (name.EndsWith('-'))
+                go.SetActive(false);
+            Assert.NotNull(go.AddComponentLua("Step.lua", null));
+        }
+        lua.Host.Step();
+        Clear(lua);
+        return lua;
+    }
+
+    [Fact]
+    public void Components_update_in_the_engine_order_and_one_switched_during_the_pass_follows_the_engine()
+    {
+        // 'e' starts inactive; during the second frame b switches c off and e on.
+        using var lua = StepObjects("a", "b", "c", "d", "e-");
+        lua.Host.Step();
+        Assert.Equal("U a,U b,U c,U d,L a,L b,L c,L d", Log(lua));
+        Clear(lua);
+        lua.Run("switch = function() objects.c:SetActive(false); objects.e:SetActive(true) end");
+        lua.Host.Step();
+        // e joins the frame's late pass after its Start, c gets neither event once it is off.
+        Assert.Equal("U a,U b,D c,E e,U d,S e,L a,L b,L d,L e", Log(lua));
+        Clear(lua);
+        lua.Host.Step();
+        Assert.Equal("U a,U b,U d,U e,L a,L b,L d,L e", Log(lua));
+        Clear(lua);
+        // Switched on again, c has started already and comes last, as the engine orders it.
+        lua.Run("objects.c:SetActive(true)");
+        lua.Host.Step();
+        Assert.Equal("E c,U a,U b,U d,U e,U c,L a,L b,L d,L e,L c", Log(lua));
+    }
+
+    [Fact]
+    public void A_failing_Update_is_logged_with_its_object_and_the_other_components_still_update_every_frame()
+    {
+        using var lua = StepObjects("a", "b", "c");
+        lua.Run("fail = 'b'");
+        lua.Host.Step(2);
+        Assert.Equal("U a,U b,U c,L a,L b,L c,U a,U b,U c,L a,L b,L c", Log(lua));
+        var failures = lua.Host.Logs.Messages.Where(m => m.Level == LogLevel.Exception && m.Text.Contains("update of b failed", StringComparison.Ordinal)).ToList();
+        Assert.Equal(2, failures.Count);
+        Assert.All(failures, m => Assert.Equal("b", m.Context));
+        Assert.Contains("stack traceback:", failures[0].Text, StringComparison.Ordinal);
+    }
+
     [Fact]
     public void Reload_rebuilds_the_instance_and_SpineEvent_calls_a_named_function_without_arguments()
     {
