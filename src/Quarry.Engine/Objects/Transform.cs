@@ -13,6 +13,13 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
+    // PERF: derived from the world matrix and kept with it (pointer raycasts ask every graphic each frame);
+    // ready only while the matrix is current.
+    private Matrix4x4 worldToLocal;
+    private Quaternion worldRotation;
+    private bool inverseReady;
+    private bool rotationReady;
+
     public Transform? Parent
     {
         get => parent;
@@ -82,7 +89,19 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent is null)
+                return localRotation;
+            EnsureWorld();
+            if (!rotationReady)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationReady = true;
+            }
+
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -99,18 +118,36 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
-            }
-
+            EnsureWorld();
             return localToWorld;
         }
     }
 
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : Matrix4x4.Identity;
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (!inverseReady)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : Matrix4x4.Identity;
+                inverseReady = true;
+            }
+
+            return worldToLocal;
+        }
+    }
+
+    private void EnsureWorld()
+    {
+        if (!worldDirty)
+            return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+        worldDirty = false;
+        inverseReady = false;
+        rotationReady = false;
+    }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);
 
