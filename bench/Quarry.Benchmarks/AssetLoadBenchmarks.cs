@@ -115,15 +115,16 @@ public class AssetLoadBenchmarks
         manager = obj.AddComponent<LoadManager>();
         manager.Initialise();
 
-        // Every path once before the first measured iteration (the warm one fills the cache it reads).
+        // Every path once before the first measured iteration (the warm one fills the cache it reads); with the
+        // tiered compiler off, one pass compiles each fully.
         FileSetup();
-        RawRead();
-        ReadAndParse();
-        DirectEngineLoad();
-        ColdCache();
+        foreach (var file in bundleFiles)
+            AssetBundleFile.Parse(File.ReadAllBytes(file), file);
+        loader.RootUrl = coldRoots[0];
+        LoadAll();
         FileSetup();
-        WarmCache();
-        coldIterations = 0;
+        LoadAll();
+        ForgetLoadedBundles();
     }
 
     [GlobalCleanup]
@@ -294,7 +295,7 @@ public class AssetLoadBenchmarks
     }
 }
 
-/// <summary>One launch, single loads per iteration, fully optimised code from the start.</summary>
+/// <summary>One launch, one invocation per iteration (each of many loads), fully optimised code from the start.</summary>
 public sealed class SteadyStateConfig : ManualConfig
 {
     public SteadyStateConfig()
@@ -302,8 +303,8 @@ public sealed class SteadyStateConfig : ManualConfig
         AddJob(Job.Default
             .WithStrategy(RunStrategy.Monitoring)
             .WithLaunchCount(1)
-            .WithWarmupCount(10)
-            .WithIterationCount(40)
+            .WithWarmupCount(3)
+            .WithIterationCount(15)
             .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
     }
 }
