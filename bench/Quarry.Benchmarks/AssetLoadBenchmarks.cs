@@ -20,6 +20,15 @@ namespace Quarry.Benchmarks;
 /// same directory), so every round writes its own cache entries. The runs use fully optimised code from the
 /// start (as a game that has run for a while has).
 /// </summary>
+/// <remarks>
+/// Where a cold load's time goes, for the 40 bundles (3.3 MB) of one round, each step alone on one thread of the
+/// machine these figures come from: reading the files 0.45 ms; the format's digest check 0.09 ms; the SHA-256 that
+/// holds the bytes to the version the manifest names 1.7 ms; keeping the copies 6.3 ms, of which creating and
+/// writing 40 new files is 2.8 ms and the rest directory work (a folder per location, the write beside the name
+/// and the rename that makes it appear whole). Nothing is flushed to the device: a copy torn by a crash fails its
+/// digest and is fetched again. Loads write side by side, so a round takes less than the sum, but the copies
+/// alone cost several raw reads.
+/// </remarks>
 [Config(typeof(SteadyStateConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -31,7 +40,7 @@ public class AssetLoadBenchmarks
     private const int AssetBytes = 16 << 10;
 
     /// <summary>Loads per iteration: enough for an iteration of well over 100 ms on the raw read.</summary>
-    public const int Rounds = 256;
+    public const int Rounds = 384;
 
     private TestHost host = null!;
     private LoadManager manager = null!;
