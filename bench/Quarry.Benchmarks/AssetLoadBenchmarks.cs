@@ -14,10 +14,21 @@ namespace Quarry.Benchmarks;
 /// 200 assets from 40 installed bundles (32 each sharing two of 8 common bundles) loaded through
 /// <see cref="LoadManager.LoadAsync"/>, with the versioned bundle cache cold and warm, against reading the same
 /// bundle files raw. A second set runs against the loopback server, where a warm cache sends only the
-/// manifest's HEAD; the request counts are printed after the run. The figures are of the steady state: an
-/// iteration is too short for the tiered compiler to finish, so the runs use fully optimised code from the
-/// start (as a game that has run for a while has) and the set-up runs every path many times first.
+/// manifest's HEAD; the request counts are printed after the run. One load of the 200 assets takes about a
+/// millisecond, so an iteration repeats it <see cref="Rounds"/> times (every benchmark of the set alike),
+/// releasing the bundles between rounds; cold rounds each load from a location of their own (links to the
+/// same directory), so every round writes its own cache entries. The runs use fully optimised code from the
+/// start (as a game that has run for a while has).
 /// </summary>
+/// <remarks>
+/// Where a cold load's time goes, for the 40 bundles (3.3 MB) of one round, each step alone on one thread of the
+/// machine these figures come from: reading the files 0.45 ms; the format's digest check 0.09 ms; the SHA-256 that
+/// holds the bytes to the version the manifest names 1.7 ms; keeping the copies 6.3 ms, of which creating and
+/// writing 40 new files is 2.8 ms and the rest directory work (a folder per location, the write beside the name
+/// and the rename that makes it appear whole). Nothing is flushed to the device: a copy torn by a crash fails its
+/// digest and is fetched again. Loads write side by side, so a round takes less than the sum, but the copies
+/// alone cost several raw reads.
+/// </remarks>
 [Config(typeof(SteadyStateConfig))]
 [GroupBenchmarksBy(BenchmarkLogicalGroupRule.ByCategory)]
 [CategoriesColumn]
@@ -28,12 +39,16 @@ public class AssetLoadBenchmarks
     private const int AssetsPerBundle = 5;
     private const int AssetBytes = 16 << 10;
 
+    /// <summary>Loads per iteration: enough for an iteration of well over 100 ms on the raw read.</summary>
+    public const int Rounds = 384;
+
     private TestHost host = null!;
     private LoadManager manager = null!;
     private AssetLoaderInstance loader = null!;
     private LoopbackHttpServer server = null!;
     private readonly List<string> paths = [];
     private string[] bundleFiles = [];
+    private string[] coldRoots = [];
     private int loaded;
     private int coldIterations;
     private int warmLoopbackIterations;
@@ -93,24 +108,32 @@ public class AssetLoadBenchmarks
             File.Copy(file, target, true);
         }
 
+        // Distinct locations of the same files: the cache keys bundles by location, so each cold round misses.
+        var links = Path.Combine(host.DataDirectory, "rounds");
+        Directory.CreateDirectory(links);
+        coldRoots = new string[Rounds];
+        for (var r = 0; r < Rounds; r++)
+        {
+            var link = Path.Combine(links, "r" + r);
+            Directory.CreateSymbolicLink(link, dir.TrimEnd('/'));
+            coldRoots[r] = "file:///" + link.TrimStart('/') + "/";
+        }
+
         var obj = new SceneObject("Loaders");
         loader = obj.AddComponent<AssetLoaderInstance>();
         manager = obj.AddComponent<LoadManager>();
         manager.Initialise();
 
-        // Steady state: run every path often enough, then pause, so the runtime's tiered compiler has
-        // optimised the code before the first measured iteration (an iteration alone is too short for it).
-        UseManifest("file:///" + UpdateManager.BundlePath.TrimStart('/') + "Android");
-        for (var i = 0; i < 60; i++)
-        {
-            RawRead();
-            ReadAndParse();
-            ForgetLoadedBundles();
-            DirectEngineLoad();
-            LoadAll();
-        }
-
-        Thread.Sleep(1000);
+        // Every path once before the first measured iteration (the warm one fills the cache it reads); with the
+        // tiered compiler off, one pass compiles each fully.
+        FileSetup();
+        foreach (var file in bundleFiles)
+            AssetBundleFile.Parse(File.ReadAllBytes(file), file);
+        loader.RootUrl = coldRoots[0];
+        LoadAll();
+        FileSetup();
+        LoadAll();
+        ForgetLoadedBundles();
     }
 
     [GlobalCleanup]
@@ -150,7 +173,6 @@ public class AssetLoadBenchmarks
 
     private void LoadAll()
     {
-        opensBefore = Quarry.Engine.Web.LocalReadCounter.Opened;
         loaded = 0;
         foreach (var path in paths)
             manager.LoadAsync(path, _ => loaded++);
@@ -173,15 +195,18 @@ public class AssetLoadBenchmarks
         Caching.ClearCache();
     }
 
-    [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse), nameof(DirectEngineLoad)])]
+    [IterationSetup(Targets = [nameof(RawRead), nameof(ReadAndParse), nameof(DirectEngineLoad), nameof(LoopbackRawRead)])]
     public void RawSetup() => ForgetLoadedBundles();
 
     [BenchmarkCategory("files"), Benchmark(Baseline = true)]
     public long RawRead()
     {
         long total = 0;
-        foreach (var file in bundleFiles)
-            total += File.ReadAllBytes(file).Length;
+        for (var r = 0; r < Rounds; r++)
+        {
+            foreach (var file in bundleFiles)
+                total += File.ReadAllBytes(file).Length;
+        }
         return total;
     }
 
@@ -190,8 +215,11 @@ public class AssetLoadBenchmarks
     public int ReadAndParse()
     {
         var records = 0;
-        foreach (var file in bundleFiles)
-            records += AssetBundleFile.Parse(File.ReadAllBytes(file), file).Records.Count;
+        for (var r = 0; r < Rounds; r++)
+        {
+            foreach (var file in bundleFiles)
+                records += AssetBundleFile.Parse(File.ReadAllBytes(file), file).Records.Count;
+        }
         return records;
     }
 
@@ -199,15 +227,26 @@ public class AssetLoadBenchmarks
     public void ColdCache()
     {
         coldIterations++;
-        LoadAll();
-        coldOpens = Quarry.Engine.Web.LocalReadCounter.Opened - opensBefore;
+        for (var r = 0; r < Rounds; r++)
+        {
+            loader.RootUrl = coldRoots[r];
+            opensBefore = Quarry.Engine.Web.LocalReadCounter.Opened;
+            LoadAll();
+            coldOpens = Quarry.Engine.Web.LocalReadCounter.Opened - opensBefore;
+            loader.UnloadUnusedBundles(true);
+        }
     }
 
     [BenchmarkCategory("files"), Benchmark]
     public void WarmCache()
     {
-        LoadAll();
-        warmOpens = Quarry.Engine.Web.LocalReadCounter.Opened - opensBefore;
+        for (var r = 0; r < Rounds; r++)
+        {
+            opensBefore = Quarry.Engine.Web.LocalReadCounter.Opened;
+            LoadAll();
+            warmOpens = Quarry.Engine.Web.LocalReadCounter.Opened - opensBefore;
+            loader.UnloadUnusedBundles(true);
+        }
     }
 
     /// <summary>The engine alone: each bundle file loaded and each asset read synchronously, no loader around it.</summary>
@@ -215,16 +254,19 @@ public class AssetLoadBenchmarks
     public int DirectEngineLoad()
     {
         var count = 0;
-        foreach (var file in bundleFiles)
+        for (var r = 0; r < Rounds; r++)
         {
-            var bundle = AssetBundle.LoadFromFile(file)!;
-            foreach (var name in bundle.GetAllAssetNames())
+            foreach (var file in bundleFiles)
             {
-                if (bundle.LoadAsset(name, typeof(TextAsset)) != null)
-                    count++;
-            }
+                var bundle = AssetBundle.LoadFromFile(file)!;
+                foreach (var name in bundle.GetAllAssetNames())
+                {
+                    if (bundle.LoadAsset(name, typeof(TextAsset)) != null)
+                        count++;
+                }
 
-            bundle.Unload(true);
+                bundle.Unload(true);
+            }
         }
 
         return count;
@@ -245,16 +287,24 @@ public class AssetLoadBenchmarks
         }
     }
 
+    /// <summary>The raw read again, as the loopback set's own baseline.</summary>
+    [BenchmarkCategory("loopback"), Benchmark(Baseline = true)]
+    public long LoopbackRawRead() => RawRead();
+
     [BenchmarkCategory("loopback"), Benchmark]
     public void LoopbackWarmCache()
     {
         warmLoopbackIterations++;
-        UseManifest(server.Url("/etag/b/Android"));
-        LoadAll();
+        for (var r = 0; r < Rounds; r++)
+        {
+            UseManifest(server.Url("/etag/b/Android"));
+            LoadAll();
+            loader.UnloadUnusedBundles(true);
+        }
     }
 }
 
-/// <summary>One launch, single loads per iteration, fully optimised code from the start.</summary>
+/// <summary>One launch, one invocation per iteration (each of many loads), fully optimised code from the start.</summary>
 public sealed class SteadyStateConfig : ManualConfig
 {
     public SteadyStateConfig()
@@ -262,8 +312,8 @@ public sealed class SteadyStateConfig : ManualConfig
         AddJob(Job.Default
             .WithStrategy(RunStrategy.Monitoring)
             .WithLaunchCount(1)
-            .WithWarmupCount(10)
-            .WithIterationCount(40)
+            .WithWarmupCount(3)
+            .WithIterationCount(15)
             .WithEnvironmentVariables(new EnvironmentVariable("DOTNET_TieredCompilation", "0")));
     }
 }

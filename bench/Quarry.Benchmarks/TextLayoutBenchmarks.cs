@@ -6,8 +6,9 @@ namespace Quarry.Benchmarks;
 
 /// <summary>
 /// Measuring and wrapping 10,000 mixed Chinese and Latin characters at 600 units with warm glyphs, against
-/// measuring the same text on one line; the cold figure loads fresh faces first, so every glyph is looked
-/// up again.
+/// measuring the same text on one line. The cold figure makes a new font over the same font files' bytes first
+/// (as another label's font is made): its own resolve cache starts empty, while the faces, with the glyph
+/// lookups and metrics already read, are shared.
 /// </summary>
 [MemoryDiagnoser]
 public class TextLayoutBenchmarks

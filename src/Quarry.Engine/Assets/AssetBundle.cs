@@ -108,8 +108,12 @@ public sealed class AssetBundle : EngineObject
 
     internal static AssetBundle Register(AssetBundleFile parsed, string location)
     {
-        if (loaded.Any(b => b.Name == parsed.Name))
-            throw new InvalidOperationException($"The AssetBundle '{location}' can't be loaded because another AssetBundle named '{parsed.Name}' is already loaded.");
+        foreach (var b in loaded)
+        {
+            if (b.Name == parsed.Name)
+                throw new InvalidOperationException($"The AssetBundle '{location}' can't be loaded because another AssetBundle named '{parsed.Name}' is already loaded.");
+        }
+
         var bundle = new AssetBundle(parsed, location);
         loaded.Add(bundle);
         return bundle;

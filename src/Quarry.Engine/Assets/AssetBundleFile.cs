@@ -19,6 +19,9 @@ public sealed class AssetBundleFile
     private const int DigestLength = 16;
     private static ReadOnlySpan<byte> Magic => "QBDL"u8;
 
+    // One strict decoder for every name read: invalid UTF-8 throws instead of turning into replacement characters.
+    private static readonly UTF8Encoding strictUtf8 = new(false, true);
+
     public AssetBundleFile(string name, IReadOnlyList<string> dependencies, IReadOnlyList<BundleRecord> records)
     {
         Name = name;
@@ -149,7 +152,7 @@ public sealed class AssetBundleFile
         {
             try
             {
-                return new UTF8Encoding(false, true).GetString(Bytes().Span);
+                return strictUtf8.GetString(Bytes().Span);
             }
             catch (DecoderFallbackException e)
             {

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Security.Cryptography;
 using System.Text;
 
@@ -6,12 +7,21 @@ namespace Quarry.Engine;
 /// <summary>
 /// The versioned bundle cache on disk under the data directory. A bundle is kept under a hash of its
 /// location and its content hash, never under its name, so two locations with one name never collide and a
-/// new version of a location replaces the older ones. Only intact bundle files are kept. Safe from any thread.
+/// new version of a location replaces the older ones. Only intact bundle files are kept, and every read checks
+/// the file's own digest, so a write torn by a crash reads as damaged and is fetched again. Safe from any thread.
 /// </summary>
 public static class Caching
 {
     private const string Extension = ".bundle";
-    private static readonly object gate = new();
+    private const int MaxRememberedLocations = 16_384;
+
+    // PERF: the loads of different locations write at once; only one location's own changes, and a clearing of
+    // the whole cache, wait for each other (a single lock made a cold load of many bundles write them one by one).
+    private static readonly ReaderWriterLockSlim whole = new(LockRecursionPolicy.NoRecursion);
+    private static readonly object[] stripes = MakeStripes(64);
+
+    // PERF: a load asks for its location's folder several times; the hash of the text is worked out once.
+    private static readonly ConcurrentDictionary<string, string> folderNames = new(StringComparer.Ordinal);
     private static volatile string? readyDirectory;
 
     public static string CacheDirectory => Path.Combine(Application.PersistentDataPath, "BundleCache");
@@ -39,8 +49,29 @@ public static class Caching
     }
 
     /// <summary>The folder of one location: the first 128 bits of the SHA-256 of its text, in hexadecimal.</summary>
-    public static string LocationDirectory(string location) =>
-        Path.Combine(CacheDirectory, Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(location)).AsSpan(0, 16)));
+    public static string LocationDirectory(string location) => Path.Combine(CacheDirectory, FolderName(location));
+
+    private static string FolderName(string location)
+    {
+        if (folderNames.TryGetValue(location, out var name))
+            return name;
+        name = Convert.ToHexStringLower(SHA256.HashData(Encoding.UTF8.GetBytes(location)).AsSpan(0, 16));
+        if (folderNames.Count >= MaxRememberedLocations)
+            folderNames.Clear();
+        folderNames[location] = name;
+        return name;
+    }
+
+    private static object[] MakeStripes(int count)
+    {
+        var made = new object[count];
+        for (var i = 0; i < count; i++)
+            made[i] = new object();
+        return made;
+    }
+
+    // The same folder always takes the same stripe, so one location's store, load and clear never overlap.
+    private static object StripeOf(string folder) => stripes[(int)((uint)StringComparer.Ordinal.GetHashCode(folder) % (uint)stripes.Length)];
 
     /// <summary>Where the version <paramref name="hash"/> of <paramref name="location"/> is kept.</summary>
     public static string CachePath(string location, Hash128 hash) => Path.Combine(LocationDirectory(location), hash + Extension);
@@ -63,26 +94,35 @@ public static class Caching
     /// </summary>
     public static byte[]? TryLoad(string location, Hash128 hash)
     {
+        var dir = LocationDirectory(location);
         var path = CachePath(location, hash);
-        lock (gate)
+        whole.EnterReadLock();
+        try
         {
-            if (!File.Exists(path))
-                return null;
-            try
+            lock (StripeOf(dir))
             {
-                var bytes = File.ReadAllBytes(path);
-                AssetBundleFile.Parse(bytes, location);
-                return bytes;
+                if (!File.Exists(path))
+                    return null;
+                try
+                {
+                    var bytes = File.ReadAllBytes(path);
+                    AssetBundleFile.Parse(bytes, location);
+                    return bytes;
+                }
+                catch (InvalidAssetBundleException)
+                {
+                    File.Delete(path);
+                    return null;
+                }
+                catch (IOException)
+                {
+                    return null;
+                }
             }
-            catch (InvalidAssetBundleException)
-            {
-                File.Delete(path);
-                return null;
-            }
-            catch (IOException)
-            {
-                return null;
-            }
+        }
+        finally
+        {
+            whole.ExitReadLock();
         }
     }
 
@@ -104,48 +144,83 @@ public static class Caching
             throw new ArgumentException("a cached version needs a valid hash", nameof(hash));
         var dir = LocationDirectory(location);
         var path = CachePath(location, hash);
-        lock (gate)
+        whole.EnterReadLock();
+        try
         {
-            Directory.CreateDirectory(dir);
-            var temp = path + ".tmp";
-            try
+            lock (StripeOf(dir))
             {
-                using (var file = DataFiles.Create(temp))
-                    file.Write(bytes);
-                File.Move(temp, path, overwrite: true);
-            }
-            catch
-            {
-                // A write cut short (a full disk) must not keep its part: it would fill the disk until the next start.
-                DeleteQuietly(temp);
-                throw;
-            }
+                // A folder made just now holds no older versions: the listing is skipped.
+                var existed = Directory.Exists(dir);
+                if (!existed)
+                    Directory.CreateDirectory(dir);
+                // Written aside and renamed, so the name never shows a part of a file; the digest catches the rest.
+                var temp = path + ".tmp";
+                try
+                {
+                    using (var file = DataFiles.Create(temp))
+                        file.Write(bytes);
+                    File.Move(temp, path, overwrite: true);
+                }
+                catch
+                {
+                    // A write cut short (a full disk) must not keep its part: it would fill the disk until the next start.
+                    DeleteQuietly(temp);
+                    throw;
+                }
 
-            foreach (var other in Directory.EnumerateFiles(dir))
-            {
-                if (other != path)
-                    File.Delete(other);
+                if (!existed)
+                    return;
+                foreach (var other in Directory.EnumerateFiles(dir))
+                {
+                    if (other != path)
+                        File.Delete(other);
+                }
             }
+        }
+        finally
+        {
+            whole.ExitReadLock();
         }
     }
 
     /// <summary>Removes every cached version of a location.</summary>
-    public static bool ClearAllCachedVersions(string location) => DeleteDirectory(LocationDirectory(location));
+    public static bool ClearAllCachedVersions(string location)
+    {
+        var dir = LocationDirectory(location);
+        whole.EnterReadLock();
+        try
+        {
+            lock (StripeOf(dir))
+                return DeleteDirectory(dir);
+        }
+        finally
+        {
+            whole.ExitReadLock();
+        }
+    }
 
     /// <summary>Removes the cached versions of a location other than <paramref name="hash"/>.</summary>
     public static void ClearOtherCachedVersions(string location, Hash128 hash)
     {
         var dir = LocationDirectory(location);
         var keep = CachePath(location, hash);
-        lock (gate)
+        whole.EnterReadLock();
+        try
         {
-            if (!Directory.Exists(dir))
-                return;
-            foreach (var other in Directory.EnumerateFiles(dir))
+            lock (StripeOf(dir))
             {
-                if (other != keep)
-                    File.Delete(other);
+                if (!Directory.Exists(dir))
+                    return;
+                foreach (var other in Directory.EnumerateFiles(dir))
+                {
+                    if (other != keep)
+                        File.Delete(other);
+                }
             }
+        }
+        finally
+        {
+            whole.ExitReadLock();
         }
     }
 
@@ -153,7 +228,15 @@ public static class Caching
     public static bool ClearCache()
     {
         readyDirectory = null;
-        return DeleteDirectory(CacheDirectory);
+        whole.EnterWriteLock();
+        try
+        {
+            return DeleteDirectory(CacheDirectory);
+        }
+        finally
+        {
+            whole.ExitWriteLock();
+        }
     }
 
     private static void DeleteQuietly(string path)
@@ -167,25 +250,23 @@ public static class Caching
         }
     }
 
+    // Called under the lock of what it deletes.
     private static bool DeleteDirectory(string dir)
     {
-        lock (gate)
+        if (!Directory.Exists(dir))
+            return true;
+        try
         {
-            if (!Directory.Exists(dir))
-                return true;
-            try
-            {
-                Directory.Delete(dir, recursive: true);
-                return true;
-            }
-            catch (IOException)
-            {
-                return false;
-            }
-            catch (UnauthorizedAccessException)
-            {
-                return false;
-            }
+            Directory.Delete(dir, recursive: true);
+            return true;
+        }
+        catch (IOException)
+        {
+            return false;
+        }
+        catch (UnauthorizedAccessException)
+        {
+            return false;
         }
     }
 }

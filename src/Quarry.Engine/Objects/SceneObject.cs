@@ -61,6 +61,9 @@ public sealed class SceneObject : EngineObject
 
     internal IReadOnlyList<Component> Components => components;
 
+    /// <summary>The component list itself, for the per-frame UI walks that read it once per object without an interface call per item.</summary>
+    internal List<Component> ComponentList => components;
+
     /// <summary>The first active object with this name (a "/"-separated path walks down from a root).</summary>
     public static SceneObject? Find(string name)
     {

@@ -13,6 +13,13 @@ public class Transform : Component
     private Matrix4x4 localToWorld = Matrix4x4.Identity;
     private bool worldDirty = true;
 
+    // PERF: derived from the world matrix and kept with it (pointer raycasts ask every graphic each frame);
+    // ready only while the matrix is current.
+    private Matrix4x4 worldToLocal;
+    private Quaternion worldRotation;
+    private bool inverseReady;
+    private bool rotationReady;
+
     public Transform? Parent
     {
         get => parent;
@@ -82,7 +89,19 @@ public class Transform : Component
 
     public Quaternion Rotation
     {
-        get => parent is null ? localRotation : Quaternion.Normalize(parent.Rotation * localRotation);
+        get
+        {
+            if (parent is null)
+                return localRotation;
+            EnsureWorld();
+            if (!rotationReady)
+            {
+                worldRotation = Quaternion.Normalize(parent.Rotation * localRotation);
+                rotationReady = true;
+            }
+
+            return worldRotation;
+        }
         set => LocalRotation = parent is null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
@@ -99,13 +118,7 @@ public class Transform : Component
     {
         get
         {
-            if (worldDirty)
-            {
-                var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
-                localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
-                worldDirty = false;
-            }
-
+            EnsureWorld();
             return localToWorld;
         }
     }
@@ -114,7 +127,20 @@ public class Transform : Component
     /// World to local space. Where a scale axis is 0 the matrix has no inverse: that axis maps to 0 and the
     /// others still invert, instead of every point coming back unchanged.
     /// </summary>
-    public Matrix4x4 WorldToLocalMatrix => Matrix4x4.Invert(LocalToWorldMatrix, out var inv) ? inv : PseudoInverse();
+    public Matrix4x4 WorldToLocalMatrix
+    {
+        get
+        {
+            EnsureWorld();
+            if (!inverseReady)
+            {
+                worldToLocal = Matrix4x4.Invert(localToWorld, out var inv) ? inv : PseudoInverse();
+                inverseReady = true;
+            }
+
+            return worldToLocal;
+        }
+    }
 
     // Undoes translation, rotation and the non-zero scale axes, parent first.
     private Matrix4x4 PseudoInverse()
@@ -123,6 +149,17 @@ public class Transform : Component
         var local = Matrix4x4.CreateTranslation(-localPosition) * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(localRotation))
             * Matrix4x4.CreateScale(Undo(localScale.X), Undo(localScale.Y), Undo(localScale.Z));
         return parent is null ? local : parent.WorldToLocalMatrix * local;
+    }
+
+    private void EnsureWorld()
+    {
+        if (!worldDirty)
+            return;
+        var local = Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(localPosition);
+        localToWorld = parent is null ? local : local * parent.LocalToWorldMatrix;
+        worldDirty = false;
+        inverseReady = false;
+        rotationReady = false;
     }
 
     public Vector3 Right => Vector3.Transform(Vector3.UnitX, Rotation);

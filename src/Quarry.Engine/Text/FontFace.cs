@@ -1,3 +1,4 @@
+using System.Runtime.CompilerServices;
 using StbTrueTypeSharp;
 
 namespace Quarry.Engine.Text;
@@ -8,6 +9,10 @@ namespace Quarry.Engine.Text;
 /// </summary>
 public sealed unsafe class FontFace
 {
+    // PERF: every font made from the same bytes (each label's font, a fallback chain rebuilt) shares one face, and
+    // with it the glyph lookups and metrics already read, instead of parsing the file and measuring glyphs again.
+    private static readonly ConditionalWeakTable<byte[], FontFace> byData = [];
+
     private readonly StbTrueType.stbtt_fontinfo info;
     private readonly Dictionary<int, int> glyphByCodepoint = [];
     private readonly Dictionary<int, GlyphBox> boxByGlyph = [];
@@ -66,10 +71,22 @@ public sealed unsafe class FontFace
         return FromBytes(bytes, path);
     }
 
-    /// <summary>Reads a face from bytes; <paramref name="source"/> names it in errors.</summary>
+    /// <summary>
+    /// Reads a face from bytes; <paramref name="source"/> names it in errors. The same array read again under the
+    /// same source gives the face made the first time.
+    /// </summary>
     public static FontFace FromBytes(byte[] bytes, string source)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        if (byData.TryGetValue(bytes, out var known) && known.Source == source)
+            return known;
+        var made = Parse(bytes, source);
+        byData.AddOrUpdate(bytes, made);
+        return made;
+    }
+
+    private static FontFace Parse(byte[] bytes, string source)
+    {
         if (bytes.Length < 12)
             throw new FontLoadException(source, "the file is too short to be a font");
         var tag = (uint)(bytes[0] << 24 | bytes[1] << 16 | bytes[2] << 8 | bytes[3]);

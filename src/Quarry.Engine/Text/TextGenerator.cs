@@ -1,3 +1,5 @@
+using System.Runtime.InteropServices;
+
 namespace Quarry.Engine.Text;
 
 /// <summary>
@@ -193,11 +195,25 @@ public sealed class TextGenerator
         var boxHeight = settings.Height;
         var yOffset = -(boxHeight - layout.Height) * vy;
         var chars = styled.Chars;
+        var styleOf = styled.StyleOf;
+        var styles = styled.Styles;
         var lines = layout.Lines;
+        var output = layout.Glyphs;
+        // PERF: written in place (at most one glyph per character), not added one by one; the style is looked up
+        // again only where it changes.
+        var room = 0;
+        for (var li = 0; li < lines.Count; li++)
+            room += lines[li].EndChar - lines[li].StartChar;
+        var first = output.Count;
+        CollectionsMarshal.SetCount(output, first + room);
+        var placed = CollectionsMarshal.AsSpan(output);
+        var count = first;
+        var styleIndex = -1;
+        TextStyleState st = default;
         for (var li = 0; li < lines.Count; li++)
         {
             var line = lines[li];
-            line.FirstGlyph = layout.Glyphs.Count;
+            line.FirstGlyph = count;
             var x = (boxWidth - line.Width) * hx;
             var baseline = line.Top + yOffset - line.Ascent;
             for (var k = line.StartChar; k < line.EndChar; k++)
@@ -206,24 +222,28 @@ public sealed class TextGenerator
                 var adv = advances[k];
                 if (c != '\r' && !(char.IsLowSurrogate(c) && k > 0 && char.IsHighSurrogate(chars[k - 1])))
                 {
-                    var st = styled.Styles[styled.StyleOf[k]];
-                    layout.Glyphs.Add(new LayoutGlyph
+                    if (styleOf[k] != styleIndex)
                     {
-                        Glyph = glyphs[k],
-                        CharIndex = k,
-                        X = x,
-                        Baseline = baseline,
-                        Size = st.Size,
-                        Advance = adv,
-                        Color = st.Color,
-                        Line = li,
-                    });
+                        styleIndex = styleOf[k];
+                        st = styles[styleIndex];
+                    }
+
+                    ref var g = ref placed[count++];
+                    g.Glyph = glyphs[k];
+                    g.CharIndex = k;
+                    g.X = x;
+                    g.Baseline = baseline;
+                    g.Size = st.Size;
+                    g.Advance = adv;
+                    g.Color = st.Color;
+                    g.Line = li;
                 }
                 x += adv;
             }
-            line.GlyphCount = layout.Glyphs.Count - line.FirstGlyph;
+            line.GlyphCount = count - line.FirstGlyph;
             lines[li] = line;
         }
+        CollectionsMarshal.SetCount(output, count);
     }
 
     /// <summary>Horizontal share (0 left .. 1 right) and vertical share (0 top .. 1 bottom) of an anchor.</summary>

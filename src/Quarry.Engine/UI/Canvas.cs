@@ -118,7 +118,9 @@ public sealed class Canvas : Behaviour
             var pos = new Vector3(pw / 2f, ph / 2f, 0);
             if (rt.LocalPosition != pos)
                 rt.LocalPosition = pos;
-            rt.LocalRotation = Quaternion.Identity;
+            // Set only when it differs: every assignment marks the whole tree's placement as changed.
+            if (rt.LocalRotation != Quaternion.Identity)
+                rt.LocalRotation = Quaternion.Identity;
             var s = new Vector3(scaleFactor, scaleFactor, scaleFactor);
             if (rt.LocalScale != s)
                 rt.LocalScale = s;
@@ -131,7 +133,8 @@ public sealed class Canvas : Behaviour
             var s = scaleFactor * unitsPerPixel;
             if (rt.LocalPosition != pos)
                 rt.LocalPosition = pos;
-            rt.LocalRotation = ct.Rotation;
+            if (rt.LocalRotation != ct.Rotation)
+                rt.LocalRotation = ct.Rotation;
             var scale = new Vector3(s, s, s);
             if (rt.LocalScale != scale)
                 rt.LocalScale = scale;

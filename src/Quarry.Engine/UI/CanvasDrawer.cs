@@ -12,7 +12,6 @@ namespace Quarry.Engine.UI;
 public sealed class CanvasDrawer : IDrawable
 {
     private static readonly UIMesh mesh = new();
-    private static readonly List<CanvasGroup> groups = [];
     private readonly Canvas canvas;
 
     public CanvasDrawer(Canvas canvas) => this.canvas = canvas;
@@ -60,20 +59,42 @@ public sealed class CanvasDrawer : IDrawable
         var obj = t.SceneObject;
         if (!obj.ActiveSelf)
             return;
-        if (t != canvas.Transform && obj.GetComponent<Canvas>() is { Enabled: true, OverrideSorting: true })
-            return; // drawn as its own sort entry
-        // PERF: one shared list instead of an array per element and frame.
-        obj.GetComponents(groups);
-        foreach (var g in groups)
+        // PERF: one pass over the components instead of a search per kind (this runs for every element each frame).
+        Canvas? nested = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        Graphic? graphic = null;
+        var groupAlpha = alpha;
+        foreach (var c in obj.ComponentList)
         {
-            if (g.IsActiveAndEnabled)
-                alpha = g.IgnoreParentGroups ? g.Alpha : alpha * g.Alpha;
+            if (!c.IsAlive)
+                continue;
+            switch (c)
+            {
+                case Graphic g:
+                    graphic ??= g;
+                    break;
+                case Canvas cv:
+                    nested ??= cv;
+                    break;
+                case CanvasGroup group:
+                    if (group.IsActiveAndEnabled)
+                        groupAlpha = group.IgnoreParentGroups ? group.Alpha : groupAlpha * group.Alpha;
+                    break;
+                case Mask m:
+                    mask ??= m;
+                    break;
+                case RectMask2D r:
+                    rectMask ??= r;
+                    break;
+            }
         }
-        var mask = obj.GetComponent<Mask>();
-        var graphic = obj.GetComponent<Graphic>();
+        if (t != canvas.Transform && nested is { Enabled: true, OverrideSorting: true })
+            return; // drawn as its own sort entry
+        alpha = groupAlpha;
         if (graphic != null && graphic.IsActiveAndEnabled && !(mask != null && mask.Enabled && !mask.ShowMaskGraphic) && alpha > 0)
             DrawGraphic(graphic, cam, list, clip, alpha);
-        if ((mask != null && mask.Enabled) || obj.GetComponent<RectMask2D>() is { Enabled: true })
+        if ((mask != null && mask.Enabled) || rectMask is { Enabled: true })
         {
             if (t is RectTransform rt)
             {

@@ -29,7 +29,6 @@ public sealed class GraphicRaycaster : BaseRaycaster
     /// <summary>Layers whose colliders block.</summary>
     public int BlockingMask = LayerMask.Everything;
 
-    private static readonly List<CanvasGroup> groups = [];
     private Canvas? canvas;
 
     public Canvas? Canvas => canvas ??= GetComponent<Canvas>();
@@ -141,7 +140,38 @@ public sealed class GraphicRaycaster : BaseRaycaster
             return;
         var saved = walk;
         var newGroup = false;
-        if (!isRoot && obj.GetComponent<Canvas>() is { Enabled: true } nested)
+        // PERF: one pass over the components instead of a search per kind (this runs for every element each frame).
+        Canvas? nested = null;
+        Graphic? graphic = null;
+        Mask? mask = null;
+        RectMask2D? rectMask = null;
+        var groupStops = false;
+        foreach (var c in obj.ComponentList)
+        {
+            if (!c.IsAlive)
+                continue;
+            switch (c)
+            {
+                case Graphic g:
+                    graphic ??= g;
+                    break;
+                case Canvas cv:
+                    nested ??= cv;
+                    break;
+                case CanvasGroup group:
+                    if (group.IsActiveAndEnabled && !group.BlocksRaycasts)
+                        groupStops = true;
+                    break;
+                case Mask m:
+                    mask ??= m;
+                    break;
+                case RectMask2D r:
+                    rectMask ??= r;
+                    break;
+            }
+        }
+        var clips = mask is { Enabled: true } || rectMask is { Enabled: true };
+        if (!isRoot && nested is { Enabled: true })
         {
             var ownRaycaster = obj.GetComponent<GraphicRaycaster>() is { IsActiveAndEnabled: true };
             if (nested.OverrideSorting)
@@ -159,19 +189,9 @@ public sealed class GraphicRaycaster : BaseRaycaster
             else if (ownRaycaster)
                 walk.Collecting = false; // that canvas's own raycaster answers for it
         }
-        if (!isRoot && !walk.Hidden)
-        {
-            // PERF: one shared list instead of an array per element and raycast.
-            obj.GetComponents(groups);
-            foreach (var g in groups)
-            {
-                if (g.IsActiveAndEnabled && !g.BlocksRaycasts)
-                    walk.Hidden = true;
-            }
-        }
+        if (!isRoot && !walk.Hidden && groupStops)
+            walk.Hidden = true;
         var rt = t as RectTransform;
-        var graphic = obj.GetComponent<Graphic>();
-        var clips = obj.GetComponent<Mask>() is { Enabled: true } || obj.GetComponent<RectMask2D>() is { Enabled: true };
         bool hasLocal = false;
         Vector2 local = default;
         if (!walk.Hidden && rt != null && (clips || (graphic != null && walk.Collecting)))

@@ -61,10 +61,15 @@ public sealed class DownloadHandlerAssetBundle : DownloadHandler, ILocalCopy
 
     protected internal override void Begin(long? contentLength)
     {
-        exact = contentLength is > 0 and < int.MaxValue ? new byte[(int)contentLength.Value] : null;
+        // PERF: not zeroed first; only the bytes that arrived are ever read.
+        exact = contentLength is > 0 and < int.MaxValue ? GC.AllocateUninitializedArray<byte>((int)contentLength.Value) : null;
         filled = 0;
         buffer = new MemoryStream();
     }
+
+    protected internal override Memory<byte> BodyBuffer() => exact is null ? Memory<byte>.Empty : exact.AsMemory(filled);
+
+    protected internal override void BodyFilled(int count) => filled += count;
 
     protected internal override void Receive(ReadOnlySpan<byte> data)
     {

@@ -11,6 +11,17 @@ public abstract class DownloadHandler
 
     protected internal abstract void Receive(ReadOnlySpan<byte> data);
 
+    /// <summary>
+    /// Room for the announced body that the reader may fill in place of <see cref="Receive"/> calls (then it calls
+    /// <see cref="BodyFilled"/> with the count); empty when the handler takes only chunks.
+    /// </summary>
+    protected internal virtual Memory<byte> BodyBuffer() => Memory<byte>.Empty;
+
+    /// <summary>The first <paramref name="count"/> bytes of <see cref="BodyBuffer"/> hold the body's start.</summary>
+    protected internal virtual void BodyFilled(int count)
+    {
+    }
+
     /// <summary>The whole body has arrived.</summary>
     protected internal abstract void Complete();
 

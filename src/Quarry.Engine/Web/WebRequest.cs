@@ -315,48 +315,66 @@ public sealed class WebRequest : IDisposable
     // Local reads are short and already on a worker: plain blocking reads avoid a thread hop per chunk.
     private void ReadFile(string path)
     {
-        if (!File.Exists(path))
+        FileStream stream;
+        try
         {
-            if (Directory.Exists(path))
-                Fail(WebRequestResult.ConnectionError, "Cannot read file '" + path + "': it is a directory.");
-            else
-                FailNotFound(path);
+            // PERF: opened at once rather than checked first; a missing file or a directory is told apart after.
+            stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            FailNotFound(path);
+            return;
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Fail(WebRequestResult.ConnectionError, Directory.Exists(path)
+                ? "Cannot read file '" + path + "': it is a directory."
+                : "Cannot read file '" + path + "': " + e.Message);
             return;
         }
 
         try
         {
-            using var stream = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 0, FileOptions.SequentialScan);
-            LocalReadCounter.Count();
-            Interlocked.Exchange(ref contentLength, stream.Length);
-            var handler = DownloadHandler;
-            handler.Begin(stream.Length);
-            // Pooled: many small reads at once (a frame's bundle loads) would otherwise each take a fresh buffer.
-            var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
-            try
+            using (stream)
             {
+                LocalReadCounter.Count();
+                Interlocked.Exchange(ref contentLength, stream.Length);
+                var handler = DownloadHandler;
+                handler.Begin(stream.Length);
+                // PERF: a handler that keeps the whole body takes it straight into its own array: one copy, not two.
+                var whole = handler.BodyBuffer();
                 int read;
-                while ((read = stream.Read(buffer)) > 0)
+                var filled = 0;
+                while (filled < whole.Length && (read = stream.Read(whole.Span[filled..])) > 0)
                 {
                     aborted.Token.ThrowIfCancellationRequested();
-                    handler.Receive(buffer.AsSpan(0, read));
+                    filled += read;
                     AddDownloaded(read);
                 }
-            }
-            finally
-            {
-                System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+
+                if (filled > 0)
+                    handler.BodyFilled(filled);
+                // Pooled: many small reads at once (a frame's bundle loads) would otherwise each take a fresh buffer.
+                var buffer = System.Buffers.ArrayPool<byte>.Shared.Rent(81920);
+                try
+                {
+                    while ((read = stream.Read(buffer)) > 0)
+                    {
+                        aborted.Token.ThrowIfCancellationRequested();
+                        handler.Receive(buffer.AsSpan(0, read));
+                        AddDownloaded(read);
+                    }
+                }
+                finally
+                {
+                    System.Buffers.ArrayPool<byte>.Shared.Return(buffer);
+                }
             }
 
-            handler.Complete();
+            DownloadHandler.Complete();
             ResponseCode = 200;
             Result = WebRequestResult.Success;
-        }
-        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
-        {
-            // Removed between the check and the open.
-            DownloadHandler.Fail();
-            FailNotFound(path);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or OperationCanceledException)
         {

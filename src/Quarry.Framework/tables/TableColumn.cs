@@ -84,9 +84,9 @@ internal abstract class TableColumn<T> where T : class
         {
             var negative = s.Length > 1 && s[0] == '-';
             var digits = negative ? s[1..] : s;
-            if (digits.Length is > 0 and < 10)
+            if (digits.Length is > 0 and <= 10)
             {
-                var value = 0;
+                long value = 0;
                 foreach (var c in digits)
                 {
                     var d = c - '0';
@@ -94,7 +94,10 @@ internal abstract class TableColumn<T> where T : class
                         return int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
                     value = value * 10 + d;
                 }
-                return negative ? -value : value;
+                if (negative)
+                    value = -value;
+                if (value is >= int.MinValue and <= int.MaxValue)
+                    return (int)value;
             }
             return int.Parse(s, NumberStyles.Integer, CultureInfo.InvariantCulture);
         }
@@ -107,7 +110,8 @@ internal abstract class TableColumn<T> where T : class
 
     private readonly struct FloatCell : ICell<float>
     {
-        public float Parse(ReadOnlySpan<char> s) => float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
+        public float Parse(ReadOnlySpan<char> s) =>
+            PlainDecimal.TryRead(s, out var value) ? value : float.Parse(s, NumberStyles.Float, CultureInfo.InvariantCulture);
     }
 
     private readonly struct StringCell : ICell<string>

@@ -63,4 +63,30 @@ public sealed class CachingTests : IDisposable
         Assert.Null(Caching.TryLoad(location, h));
         Assert.False(Caching.IsVersionCached(location, h));
     }
+
+    [Fact]
+    public void Stores_from_many_threads_keep_one_intact_version_per_location()
+    {
+        // Locations write side by side; each location still ends with exactly one version, the one stored last.
+        var h1 = Hash128.Compute(v1);
+        var h2 = Hash128.Compute(v2);
+        var locations = Enumerable.Range(0, 48).Select(i => "file:///d/Bundle/p" + i).ToArray();
+        Parallel.ForEach(locations, location =>
+        {
+            Caching.Store(location, h1, v1);
+            Caching.Store(location, h2, v2);
+        });
+        Parallel.ForEach(locations.Where((_, i) => i % 2 == 0), location => Caching.Store(location, h1, v1));
+
+        for (var i = 0; i < locations.Length; i++)
+        {
+            var (hash, bytes) = i % 2 == 0 ? (h1, v1) : (h2, v2);
+            Assert.Equal([hash], Caching.GetCachedVersions(locations[i]));
+            Assert.Equal(bytes, Caching.TryLoad(locations[i], hash));
+        }
+
+        Assert.True(Caching.ClearCache());
+        Caching.Store(locations[0], h2, v2);
+        Assert.Equal([h2], Caching.GetCachedVersions(locations[0]));
+    }
 }

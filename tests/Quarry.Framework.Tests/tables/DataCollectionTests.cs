@@ -117,6 +117,7 @@ public sealed class DataCollectionTests : IDisposable
     {
         { "id,name\nint,string\n1,a\nx1,b\n", "set property failed, TypeName: ItemRow  FieldName : id  Value : x1", "line 4, column 1" },
         { "id,Level\nint,int\n1,1\n2,9999999999\n", "set property failed, TypeName: ItemRow  PropName: Level  value : 9999999999", "line 4, column 2" },
+        { "id,Level\nint,int\n-2147483648,2147483647\n2,-2147483649\n", "set property failed, TypeName: ItemRow  PropName: Level  value : -2147483649", "line 4, column 2" },
         { "id,kind\nint,ItemKind\n1,3\n", "set property failed, TypeName: ItemRow  FieldName : kind  Value : 3", "line 3, column 2" },
         { "id,name\nint,int\n1,2\n", "set property failed, TypeName: ItemRow  FieldName : name  Value : 2", "line 3, column 2" },
         { "id,name\nint,string\n1,a,extra\n", "", "line 3, column 3" },
