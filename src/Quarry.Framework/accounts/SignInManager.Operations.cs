@@ -13,6 +13,28 @@ public static partial class SignInManager
     private const string NotInitialisedText = "SignInManager is not initialised; call Init first.";
 
     /// <summary>The instance, or none after failing <paramref name="cb"/> (start-up has not set it up).</summary>
+    /// <summary>The service with a signed-in user, or null after logging <paramref name="notSignedIn"/> and failing <paramref name="cb"/>.</summary>
+    private static IdentityAuth? SignedIn(TaskFinish? cb, string notSignedIn)
+    {
+        if (Auth(cb) is not { } a)
+            return null;
+        if (a.CurrentUser is not null)
+            return a;
+        DebugLog(notSignedIn);
+        FailWithText("Not signed in", cb);
+        return null;
+    }
+
+    /// <summary>Runs Facebook's login without touching <c>LoginUser</c> and hands its credential on; a failed login goes to <paramref name="cb"/>.</summary>
+    private static void WithFacebookCredential(TaskFinish? cb, Action<ProviderCredential> then) =>
+        FacebookLogin(null, setLoginUser: false, result =>
+        {
+            if (result.Code != 0)
+                Call(cb, result);
+            else
+                then(new ProviderCredential(FacebookProviderId, accessToken: AccountPlatforms.Facebook.CurrentAccessToken));
+        });
+
     private static IdentityAuth? Auth(TaskFinish? cb)
     {
         if (auth is not null)
@@ -175,15 +197,8 @@ public static partial class SignInManager
     {
         if (Auth(cb) is not { } a)
             return;
-        FacebookLogin(null, setLoginUser: false, result =>
+        WithFacebookCredential(cb, credential =>
         {
-            if (result.Code != 0)
-            {
-                Call(cb, result);
-                return;
-            }
-
-            var credential = new ProviderCredential(FacebookProviderId, accessToken: AccountPlatforms.Facebook.CurrentAccessToken);
             OnMain(a.SignInWithCredentialAsync(credential), outcome =>
             {
                 if (!LogTaskCompletion(outcome, "FBSignIn", cb) || outcome.Value is not { } signedIn)
@@ -271,25 +286,12 @@ public static partial class SignInManager
 
     public static void LinkWithFacebook(TaskFinish? cb)
     {
-        if (Auth(cb) is not { } a)
+        if (SignedIn(cb, "Not signed in, unable to link credential to user.") is not { } a)
             return;
-        if (a.CurrentUser is null)
-        {
-            DebugLog("Not signed in, unable to link credential to user.");
-            FailWithText("Not signed in", cb);
-            return;
-        }
 
-        FacebookLogin(null, setLoginUser: false, result =>
+        WithFacebookCredential(cb, credential =>
         {
-            if (result.Code != 0)
-            {
-                Call(cb, result);
-                return;
-            }
-
             DebugLog("Attempting to link credential to user...");
-            var credential = new ProviderCredential(FacebookProviderId, accessToken: AccountPlatforms.Facebook.CurrentAccessToken);
             OnMain(a.LinkCredentialAsync(credential), outcome =>
             {
                 LogTaskCompletion(outcome, "Link Credential", cb);
@@ -379,26 +381,13 @@ public static partial class SignInManager
 
     public static void ReauthFacebookAsync(TaskFinish? cb)
     {
-        if (Auth(cb) is not { } a)
+        if (SignedIn(cb, "Not signed in, unable to reauthenticate user.") is not { } a)
             return;
-        if (a.CurrentUser is null)
-        {
-            DebugLog("Not signed in, unable to reauthenticate user.");
-            FailWithText("Not signed in", cb);
-            return;
-        }
 
-        FacebookLogin(null, setLoginUser: false, result =>
+        WithFacebookCredential(cb, credential =>
         {
-            if (result.Code != 0)
-            {
-                Call(cb, result);
-                return;
-            }
-
             DebugLog("Reauthenticating...");
             SafeInvoke(DisableUI);
-            var credential = new ProviderCredential(FacebookProviderId, accessToken: AccountPlatforms.Facebook.CurrentAccessToken);
             OnMain(a.ReauthenticateCredentialAsync(credential), outcome =>
             {
                 SafeInvoke(EnableUI);

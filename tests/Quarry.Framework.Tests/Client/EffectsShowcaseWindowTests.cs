@@ -1,34 +1,11 @@
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
-using Quarry.Tests.Shared;
+using static Quarry.Framework.Tests.Client.WindowShot;
 
 namespace Quarry.Framework.Tests.Client;
 
 /// <summary>The effects showcase in a real window under Xvfb: a greyed window, held press effects and a render-texture shot.</summary>
-public sealed class EffectsShowcaseWindowTests : IDisposable
+public sealed class EffectsShowcaseWindowTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-effects-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
-
-    private static int Count(Texture2D image, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                    n++;
-            }
-        }
-        return n;
-    }
-
     private static bool Grey(Color c) => MathF.Abs(c.R - c.G) < 0.03f && MathF.Abs(c.G - c.B) < 0.03f && c.R > 0.2f;
 
     private static bool Vivid(Color c) => MathF.Max(c.R, MathF.Max(c.G, c.B)) - MathF.Min(c.R, MathF.Min(c.G, c.B)) > 0.3f;
@@ -36,16 +13,8 @@ public sealed class EffectsShowcaseWindowTests : IDisposable
     [Fact]
     public void The_showcase_draws_greying_press_effects_and_the_captured_object_without_errors()
     {
-        using var display = new XvfbDisplay();
-        var shot = Path.Combine(dir, "effects.png");
-        var (code, output) = ClientProcess.Run(
-            ["--scene", "EffectsShowcase", "--frames", "90", "--fixed-delta", "0.0166", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("ERROR", output);
-        Assert.DoesNotContain("EXCEPTION", output);
-        var image = Texture2D.Load(shot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        using var window = new WindowShot("effects");
+        var (image, _) = window.Take("--scene", "EffectsShowcase", "--frames", "90", "--fixed-delta", "0.0166");
 
         // The same window twice: blue with a coloured icon above, all in greys below.
         Assert.True(Count(image, 30, 90, 310, 330, c => c.B > c.R + 0.2f) > 40_000, "the window in colour");

@@ -1,47 +1,15 @@
-using Quarry.Engine;
-using Quarry.Engine.Rendering;
-using Quarry.Tests.Shared;
+using static Quarry.Framework.Tests.Client.WindowShot;
 
 namespace Quarry.Framework.Tests.Client;
 
 /// <summary>The lines showcase in a real window under Xvfb: the curves of the skill tree, the grown line, the connector bar, the zoomed map and no errors.</summary>
-public sealed class LinesShowcaseWindowTests : IDisposable
+public sealed class LinesShowcaseWindowTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-lines-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
-
-    private static int Count(Texture2D image, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                    n++;
-            }
-        }
-        return n;
-    }
-
     [Fact]
     public void The_showcase_draws_the_connection_lines_and_the_zoomed_map_without_errors()
     {
-        using var display = new XvfbDisplay();
-        var shot = Path.Combine(dir, "lines.png");
-        var (code, output) = ClientProcess.Run(
-            ["--scene", "LinesShowcase", "--frames", "90", "--fixed-delta", "0.0166", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("ERROR", output);
-        Assert.DoesNotContain("EXCEPTION", output);
-        var image = Texture2D.Load(shot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        using var window = new WindowShot("lines");
+        var (image, _) = window.Take("--scene", "LinesShowcase", "--frames", "90", "--fixed-delta", "0.0166");
 
         // Gold curves between the skill tree's nodes, over the dark blue window and under the nodes.
         var gold = Count(image, 30, 130, 590, 650, c => c.R > 0.9f && c.G > 0.65f && c.G < 0.9f && c.B < 0.55f);

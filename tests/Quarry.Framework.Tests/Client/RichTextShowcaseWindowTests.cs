@@ -1,47 +1,15 @@
-using Quarry.Engine;
-using Quarry.Engine.Rendering;
-using Quarry.Tests.Shared;
+using static Quarry.Framework.Tests.Client.WindowShot;
 
 namespace Quarry.Framework.Tests.Client;
 
 /// <summary>The rich text showcase in a real window under Xvfb: the chat window with its input line, the item list and no errors.</summary>
-public sealed class RichTextShowcaseWindowTests : IDisposable
+public sealed class RichTextShowcaseWindowTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-richtext-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
-
-    private static int Count(Texture2D image, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                    n++;
-            }
-        }
-        return n;
-    }
-
     [Fact]
     public void The_showcase_draws_the_chat_window_and_the_item_list_without_errors()
     {
-        using var display = new XvfbDisplay();
-        var shot = Path.Combine(dir, "richtext.png");
-        var (code, output) = ClientProcess.Run(
-            ["--scene", "RichTextShowcase", "--frames", "90", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("ERROR", output);
-        Assert.DoesNotContain("EXCEPTION", output);
-        var image = Texture2D.Load(shot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
+        using var window = new WindowShot("richtext");
+        var (image, _) = window.Take("--scene", "RichTextShowcase", "--frames", "90");
 
         // The chat window: a dark blue panel on the left holding yellow player names (links) and light text.
         Assert.True(Count(image, 400, 120, 540, 160, c => c.B > c.R + 0.05f && c.B > 0.15f) > 3000, "the chat panel");

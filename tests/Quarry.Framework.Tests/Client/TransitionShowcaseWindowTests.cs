@@ -1,50 +1,19 @@
 using Quarry.Engine;
-using Quarry.Engine.Rendering;
-using Quarry.Tests.Shared;
+using static Quarry.Framework.Tests.Client.WindowShot;
 
 namespace Quarry.Framework.Tests.Client;
 
 /// <summary>The transition showcase in a real window under Xvfb: half way through covering, with the loading bar half full.</summary>
-public sealed class TransitionShowcaseWindowTests : IDisposable
+public sealed class TransitionShowcaseWindowTests
 {
-    private readonly string dir = Path.Combine(Path.GetTempPath(), "quarry-transition-" + Guid.NewGuid().ToString("N"));
-
-    public void Dispose()
-    {
-        if (Directory.Exists(dir))
-            Directory.Delete(dir, true);
-    }
-
-    private static int Count(Texture2D image, int x0, int y0, int x1, int y1, Func<Color, bool> test)
-    {
-        var n = 0;
-        for (var y = y0; y < y1; y++)
-        {
-            for (var x = x0; x < x1; x++)
-            {
-                if (test(image.GetPixel(x, y)))
-                    n++;
-            }
-        }
-        return n;
-    }
-
     private static bool Gold(Color c) => c.R > 0.85f && c.G > 0.5f && c.B < 0.45f;
 
     [Fact]
     public void Half_way_the_town_is_half_covered_and_the_bar_half_full_without_errors()
     {
-        using var display = new XvfbDisplay();
-        var shot = Path.Combine(dir, "transition.png");
-        var (code, output) = ClientProcess.Run(
-            ["--scene", "TransitionShowcase", "--frames", "90", "--fixed-delta", "0.0166", "--screenshot", shot, "--data-dir", Path.Combine(dir, "data")],
-            new Dictionary<string, string?> { ["DISPLAY"] = display.Display });
-        Assert.True(code == 0, output);
-        Assert.DoesNotContain("ERROR", output);
-        Assert.DoesNotContain("EXCEPTION", output);
+        using var window = new WindowShot("transition");
+        var (image, output) = window.Take("--scene", "TransitionShowcase", "--frames", "90", "--fixed-delta", "0.0166");
         Assert.Contains("LoadScene = TransitionShowcase", output);
-        var image = Texture2D.Load(shot);
-        Assert.Equal((1280, 720), (image.Width, image.Height));
 
         // The smithy's red panel under a cover of about half opacity.
         var panel = image.GetPixel(120, 160);
