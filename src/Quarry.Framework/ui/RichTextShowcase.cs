@@ -6,6 +6,7 @@ using Quarry.Engine.Logging;
 using Quarry.Engine.Rendering;
 using Quarry.Engine.Text;
 using Quarry.Engine.UI;
+using static Quarry.Framework.ShowcaseUi;
 
 namespace Quarry.Framework;
 
@@ -17,8 +18,6 @@ namespace Quarry.Framework;
 public sealed class RichTextShowcase : Behaviour
 {
     public const string ItemsTable = "Tables/Items.csv";
-    private const string Font = "DejaVu Sans";
-
     private static readonly string[] players = ["Aria", "Bram", "小明", "Keld", "Mira"];
     private static readonly string[] messages =
     [
@@ -86,37 +85,6 @@ public sealed class RichTextShowcase : Behaviour
         }
     }
 
-    private static RectTransform Make(string name, Transform parent, Vector2 anchoredPosition, Vector2 size)
-    {
-        var obj = new SceneObject(name, typeof(RectTransform)) { Layer = parent.SceneObject.Layer };
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = anchoredPosition;
-        return rt;
-    }
-
-    private static Label Text(Transform parent, string name, string text, int size, Color color, Vector2 position, Vector2 box, TextAnchor alignment)
-    {
-        var label = Make(name, parent, position, box).SceneObject.AddComponent<Label>();
-        label.FontName = Font;
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static Image Panel(RectTransform rt, Color color)
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = LoadManager.Instance?.LoadSpriteSync("UI/panel.png");
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
-        return image;
-    }
-
     private static void Title(Transform root) =>
         Text(root, "Title", "Rich text · table view · HUD texts", 30, new Color(0.95f, 0.83f, 0.55f), new Vector2(0, 318), new Vector2(1200, 44), TextAnchor.MiddleCenter);
 
@@ -145,7 +113,7 @@ public sealed class RichTextShowcase : Behaviour
         scroll.Content = content;
         scroll.Movement = ScrollRect.MovementType.Clamped;
         var log = view.SceneObject.AddComponent<RichScrollText>();
-        log.FontName = Font;
+        log.FontName = ShowcaseUi.Font;
         log.FontSize = 20;
         log.FontColor = new Color(0.92f, 0.93f, 0.96f);
         log.MaxLines = 60;
@@ -218,7 +186,7 @@ public sealed class RichTextShowcase : Behaviour
         lines++;
     }
 
-    private static RichItemText Run(string text, Color color) => new() { Text = text, FontColor = color, FontName = Font, FontSize = 20 };
+    private static RichItemText Run(string text, Color color) => new() { Text = text, FontColor = color, FontName = ShowcaseUi.Font, FontSize = 20 };
 
     private void BuildItemList(Transform root)
     {

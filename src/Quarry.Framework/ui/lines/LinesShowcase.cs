@@ -6,6 +6,7 @@ using Quarry.Engine.Rendering;
 using Quarry.Engine.Text;
 using Quarry.Engine.UI;
 using Direction = Quarry.Framework.ConnectionPoint.ConnectionDirection;
+using static Quarry.Framework.ShowcaseUi;
 
 namespace Quarry.Framework;
 
@@ -16,7 +17,6 @@ namespace Quarry.Framework;
 /// </summary>
 public sealed class LinesShowcase : Behaviour
 {
-    private const string Font = "DejaVu Sans";
     private static readonly Color Gold = new(1f, 0.78f, 0.32f);
     private static readonly Color Cyan = new(0.35f, 0.9f, 1f);
 
@@ -58,45 +58,6 @@ public sealed class LinesShowcase : Behaviour
     {
         if (zoom is not null && map?.Content is { } content)
             zoom.Text = "zoom ×" + content.LocalScale.X.ToString("0.00", CultureInfo.InvariantCulture);
-    }
-
-    private static RectTransform Make(string name, Transform parent, Vector2 anchoredPosition, Vector2 size)
-    {
-        var obj = new SceneObject(name, typeof(RectTransform)) { Layer = parent.SceneObject.Layer };
-        var rt = (RectTransform)obj.Transform;
-        rt.SetParent(parent, false);
-        rt.SizeDelta = size;
-        rt.AnchoredPosition = anchoredPosition;
-        return rt;
-    }
-
-    private static RectTransform Fill(string name, Transform parent)
-    {
-        var rt = Make(name, parent, Vector2.Zero, Vector2.Zero);
-        rt.AnchorMin = Vector2.Zero;
-        rt.AnchorMax = Vector2.One;
-        return rt;
-    }
-
-    private static Label Text(Transform parent, string name, string text, int size, Color color, Vector2 position, Vector2 box, TextAnchor alignment)
-    {
-        var label = Make(name, parent, position, box).SceneObject.AddComponent<Label>();
-        label.FontName = Font;
-        label.Text = text;
-        label.FontSize = size;
-        label.Color = color;
-        label.Alignment = alignment;
-        label.RaycastTarget = false;
-        return label;
-    }
-
-    private static Image Panel(RectTransform rt, Color color, string sprite = "UI/panel.png")
-    {
-        var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = LoadManager.Instance?.LoadSpriteSync(sprite);
-        image.Type = Image.ImageType.Sliced;
-        image.Color = color;
-        return image;
     }
 
     private void BuildTree(Transform root)

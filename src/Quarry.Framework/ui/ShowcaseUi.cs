@@ -5,7 +5,7 @@ using Quarry.Engine.UI;
 
 namespace Quarry.Framework;
 
-/// <summary>Building blocks of the effect and transition showcase screens: rectangles, panels and labels under a UI parent.</summary>
+/// <summary>Building blocks of the showcase screens: rectangles, panels and labels under a UI parent.</summary>
 internal static class ShowcaseUi
 {
     public const string Font = "DejaVu Sans";
@@ -17,6 +17,15 @@ internal static class ShowcaseUi
         rt.SetParent(parent, false);
         rt.SizeDelta = size;
         rt.AnchoredPosition = anchoredPosition;
+        return rt;
+    }
+
+    /// <summary>A rectangle stretched over the whole of its parent.</summary>
+    public static RectTransform Fill(string name, Transform parent)
+    {
+        var rt = Make(name, parent, Vector2.Zero, Vector2.Zero);
+        rt.AnchorMin = Vector2.Zero;
+        rt.AnchorMax = Vector2.One;
         return rt;
     }
 
@@ -32,10 +41,10 @@ internal static class ShowcaseUi
         return label;
     }
 
-    public static Image Panel(RectTransform rt, Color color)
+    public static Image Panel(RectTransform rt, Color color, string sprite = "UI/panel.png")
     {
         var image = rt.SceneObject.AddComponent<Image>();
-        image.Sprite = LoadManager.Instance?.LoadSpriteSync("UI/panel.png");
+        image.Sprite = LoadManager.Instance?.LoadSpriteSync(sprite);
         image.Type = Image.ImageType.Sliced;
         image.Color = color;
         return image;
