@@ -13,15 +13,19 @@ public static partial class SignInManager
     private const string NotInitialisedText = "SignInManager is not initialised; call Init first.";
 
     /// <summary>The instance, or none after failing <paramref name="cb"/> (start-up has not set it up).</summary>
-    /// <summary>The service with a signed-in user, or null after logging <paramref name="notSignedIn"/> and failing <paramref name="cb"/>.</summary>
-    private static IdentityAuth? SignedIn(TaskFinish? cb, string notSignedIn)
+    /// <summary>
+    /// The service with a signed-in user, or null after logging <paramref name="debugLog"/> (when given) and failing
+    /// <paramref name="cb"/> with <paramref name="failText"/>.
+    /// </summary>
+    private static IdentityAuth? SignedIn(TaskFinish? cb, string failText, string? debugLog = null)
     {
         if (Auth(cb) is not { } a)
             return null;
         if (a.CurrentUser is not null)
             return a;
-        DebugLog(notSignedIn);
-        FailWithText("Not signed in", cb);
+        if (debugLog is not null)
+            DebugLog(debugLog);
+        FailWithText(failText, cb);
         return null;
     }
 
@@ -262,13 +266,8 @@ public static partial class SignInManager
 
     public static void LinkWithProvider(string providerId, TaskFinish? cb)
     {
-        if (Auth(cb) is not { } a)
+        if (SignedIn(cb, "Login with user before linking.") is not { } a)
             return;
-        if (a.CurrentUser is null)
-        {
-            FailWithText("Login with user before linking.", cb);
-            return;
-        }
 
         OnMain(WithCredential(providerId, a.LinkCredentialAsync), outcome =>
         {
@@ -286,7 +285,7 @@ public static partial class SignInManager
 
     public static void LinkWithFacebook(TaskFinish? cb)
     {
-        if (SignedIn(cb, "Not signed in, unable to link credential to user.") is not { } a)
+        if (SignedIn(cb, "Not signed in", "Not signed in, unable to link credential to user.") is not { } a)
             return;
 
         WithFacebookCredential(cb, credential =>
@@ -316,13 +315,8 @@ public static partial class SignInManager
 
     public static void UnlinkUser(string providerId, TaskFinish? cb)
     {
-        if (Auth(cb) is not { } a)
+        if (SignedIn(cb, "Login with user before un-linking.") is not { } a)
             return;
-        if (a.CurrentUser is null)
-        {
-            FailWithText("Login with user before un-linking.", cb);
-            return;
-        }
 
         DebugLog("Attempting to ulink user from provider: " + providerId);
         SafeInvoke(DisableUI);
@@ -336,14 +330,8 @@ public static partial class SignInManager
 
     public static void ReloadUser(TaskFinish? cb)
     {
-        if (Auth(cb) is not { } a)
+        if (SignedIn(cb, "Not signed in", "Not signed in, unable to reload user.") is not { } a)
             return;
-        if (a.CurrentUser is null)
-        {
-            DebugLog("Not signed in, unable to reload user.");
-            FailWithText("Not signed in", cb);
-            return;
-        }
 
         DebugLog("Reload User Data");
         OnMain(a.ReloadAsync(), outcome =>
@@ -381,7 +369,7 @@ public static partial class SignInManager
 
     public static void ReauthFacebookAsync(TaskFinish? cb)
     {
-        if (SignedIn(cb, "Not signed in, unable to reauthenticate user.") is not { } a)
+        if (SignedIn(cb, "Not signed in", "Not signed in, unable to reauthenticate user.") is not { } a)
             return;
 
         WithFacebookCredential(cb, credential =>
